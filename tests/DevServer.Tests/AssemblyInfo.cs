@@ -1,0 +1,2 @@
+// Servers bind real loopback ports; one test at a time keeps the machine's port use small.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -102,3 +102,21 @@ public sealed class PackageConfigTests : IDisposable
         Assert.Equal("//md5error?deviceId=d&md5url=b&BundleID=com.a&CDNIndex=0", reports[1].Target);
     }
 }
+
+public sealed class AuditServerTests
+{
+    [Fact]
+    public async Task Audit_server_takes_configuration_requests_and_points_on_one_port()
+    {
+        await using var servers = await DevServers.StartAsync(new DevServerOptions { AesKey = "ABCDEFGHIJKLMNOP" });
+        using var http = Http.Client();
+
+        string config = await http.GetStringAsync(servers.AuditUrl + "/afterversion?action=getencode");
+        await http.GetStringAsync(servers.AuditUrl + "/clientRunningRecord?recordPoint=2&pointParam=5");
+
+        Assert.Contains("PackageNames", PackageConfigCipher.Decrypt(config, "ABCDEFGHIJKLMNOP"));
+        Assert.Equal("5", Assert.Single(servers.Audit.Points).Query("pointParam"));
+        Assert.Empty(servers.Points.Snapshot());
+        Assert.NotEqual(servers.PackageConfig.Port, servers.Audit.Port);
+    }
+}

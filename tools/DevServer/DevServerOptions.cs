@@ -12,6 +12,8 @@ public sealed class DevServerOptions
     /// <summary>Port of the first CDN; further CDNs take the next ports (or free ones when 0).</summary>
     public int CdnPort { get; set; }
     public int PackageConfigPort { get; set; }
+    /// <summary>Port of the single-centre modes' server (package configuration and points together).</summary>
+    public int AuditPort { get; set; }
     public int CenterPort { get; set; }
     public int PointPort { get; set; }
     public int SocketPort { get; set; }

@@ -22,7 +22,8 @@ public sealed class DevServers : IAsyncDisposable, IDisposable
             ?? (options.PackageConfigFile != null ? File.ReadAllText(options.PackageConfigFile) : DefaultPackageConfig.Json);
         for (int i = 0; i < Math.Max(1, options.CdnCount); i++)
             cdns.Add(new CdnServer(i, options.ContentRoot, options.TemplateFiles, Templates, options.Log));
-        PackageConfig = new PackageConfigServer(json, key, Templates, options.Log);
+        PackageConfig = new PackageConfigServer("package-config", json, key, Templates, options.Log);
+        Audit = new PackageConfigServer("audit", json, key, Templates, options.Log);
         Center = new CenterServer(options.AcceptAnyToken, options.Log);
         Point = new PointServer(options.Log);
         Socket = options.EnableSocket ? new GameSocketServer(options.Log) : null;
@@ -35,6 +36,9 @@ public sealed class DevServers : IAsyncDisposable, IDisposable
     public CdnServer Cdn => cdns[0];
     public IReadOnlyList<CdnServer> Cdns => cdns;
     public PackageConfigServer PackageConfig { get; }
+
+    /// <summary>The single-centre modes' server: package configuration, md5 reports and points on one port.</summary>
+    public PackageConfigServer Audit { get; }
     public CenterServer Center { get; }
     public PointServer Point { get; }
     public GameSocketServer? Socket { get; }
@@ -46,6 +50,7 @@ public sealed class DevServers : IAsyncDisposable, IDisposable
     public string CdnUrl => Cdn.BaseUrl;
     public IReadOnlyList<string> CdnUrls => cdns.Select(c => c.BaseUrl).ToArray();
     public string PackageConfigUrl => PackageConfig.BaseUrl;
+    public string AuditUrl => Audit.BaseUrl;
     public string CenterUrl => Center.BaseUrl;
     public string PointUrl => Point.BaseUrl;
     public string MultiCenterUrl => CdnUrl + MultiCenterPath;
@@ -72,6 +77,7 @@ public sealed class DevServers : IAsyncDisposable, IDisposable
         for (int i = 0; i < cdns.Count; i++)
             await cdns[i].StartAsync(o.CdnPort == 0 ? 0 : o.CdnPort + i);
         await PackageConfig.StartAsync(o.PackageConfigPort);
+        await Audit.StartAsync(o.AuditPort);
         await Center.StartAsync(o.CenterPort);
         await Point.StartAsync(o.PointPort);
         Socket?.Start(o.SocketPort);
@@ -82,6 +88,7 @@ public sealed class DevServers : IAsyncDisposable, IDisposable
             Templates.Set("cdn" + i, cdns[i].BaseUrl);
         Templates.Set("cdnPort", Cdn.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Templates.Set("packageConfigPort", PackageConfig.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Templates.Set("auditPort", Audit.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Templates.Set("centerPort", Center.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Templates.Set("pointPort", Point.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Templates.Set("socketPort", SocketPort.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -111,6 +118,8 @@ public sealed class DevServers : IAsyncDisposable, IDisposable
             ["multiCenterUrl"] = MultiCenterUrl,
             ["packageConfig"] = PackageConfigUrl,
             ["packageConfigPort"] = PackageConfig.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["audit"] = AuditUrl,
+            ["auditPort"] = Audit.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["center"] = CenterUrl,
             ["centerPort"] = Center.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["point"] = PointUrl,
@@ -127,6 +136,7 @@ public sealed class DevServers : IAsyncDisposable, IDisposable
         foreach (var cdn in cdns)
             yield return cdn;
         yield return PackageConfig;
+        yield return Audit;
         yield return Center;
         yield return Point;
     }

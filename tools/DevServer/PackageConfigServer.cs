@@ -3,7 +3,9 @@ namespace DevServer;
 /// <summary>
 /// The package-config server. "afterversion", "preversion" and "versioncontrol" answer the package
 /// configuration (its JSON source with placeholders expanded, encrypted and Base64-encoded);
-/// "md5error" reports are recorded and answered "ok"; anything else is 404.
+/// "md5error" reports are recorded and answered "ok"; anything else is 404. The audit server of the
+/// single-centre modes is one of these that also takes run-record points ("clientRunningRecord"),
+/// since the client's default configuration puts both on one port.
 /// Tests can replace the JSON source, or the whole answer with a raw text (not Base64, wrong key...).
 /// </summary>
 public sealed class PackageConfigServer : LoopbackHttpServer
@@ -16,8 +18,8 @@ public sealed class PackageConfigServer : LoopbackHttpServer
     string? rawAnswer;
     string? key;
 
-    internal PackageConfigServer(string json, string? key, TemplateValues templates, Action<string>? log)
-        : base("package-config", log)
+    internal PackageConfigServer(string role, string json, string? key, TemplateValues templates, Action<string>? log)
+        : base(role, log)
     {
         this.json = json;
         this.key = key;
@@ -64,9 +66,12 @@ public sealed class PackageConfigServer : LoopbackHttpServer
     /// <summary>The md5error reports received, in order.</summary>
     public IReadOnlyList<RecordedRequest> Md5Errors => Requests.Named("md5error");
 
+    /// <summary>The run-record points received (the audit server's share of the traffic).</summary>
+    public IReadOnlyList<RecordedRequest> Points => Requests.Named("clientRunningRecord");
+
     protected override async Task Handle(HttpContext context, string name)
     {
-        if (name == "md5error")
+        if (name == "md5error" || name == "clientRunningRecord")
         {
             await WriteText(context, "ok");
             return;

@@ -17,8 +17,9 @@ public static class Program
                                     or DIR/packageconfig.json when present, else a configuration pointing at the CDN)
           --security FILE           settings file holding the package-configuration key (RijndaelKey)
           --port-file FILE          write the servers' addresses there as JSON once they listen
-          --cdn-port N              default 8060 (0 = a free port); likewise:
+          --cdn-port N              default 8090 (0 = a free port); likewise:
           --package-config-port N   default 8066
+          --audit-port N            default 8067 (single-centre modes: package configuration and points)
           --center-port N           default 8055
           --point-port N            default 8065
           --socket-port N           default 8070
@@ -87,8 +88,9 @@ public static class Program
     {
         var options = new DevServerOptions
         {
-            CdnPort = 8060,
+            CdnPort = 8090,
             PackageConfigPort = 8066,
+            AuditPort = 8067,
             CenterPort = 8055,
             PointPort = 8065,
             SocketPort = 8070,
@@ -115,12 +117,13 @@ public static class Program
                 case "--port-file": portFile = Path.GetFullPath(Value()); break;
                 case "--cdn-port": options.CdnPort = Port(); break;
                 case "--package-config-port": options.PackageConfigPort = Port(); break;
+                case "--audit-port": options.AuditPort = Port(); break;
                 case "--center-port": options.CenterPort = Port(); break;
                 case "--point-port": options.PointPort = Port(); break;
                 case "--socket-port": options.SocketPort = Port(); break;
                 case "--cdn-count": options.CdnCount = Math.Clamp(Port(), 1, 16); break;
                 case "--free-ports":
-                    options.CdnPort = options.PackageConfigPort = options.CenterPort = options.PointPort = options.SocketPort = 0;
+                    options.CdnPort = options.PackageConfigPort = options.AuditPort = options.CenterPort = options.PointPort = options.SocketPort = 0;
                     break;
                 case "--strict-accounts": options.AcceptAnyToken = false; break;
                 case "--quiet": options.Log = null; break;

@@ -7,7 +7,7 @@ namespace DevServer;
 /// The "{{name}}" placeholders that configuration texts may hold, so that content built once can
 /// point at servers whose ports are only known when they start:
 /// {{host}} "http://127.0.0.1"; {{cdn}} the first CDN's base address (ends in "/"), {{cdn0}}, {{cdn1}}...;
-/// {{cdnPort}}, {{packageConfigPort}}, {{centerPort}}, {{pointPort}}, {{socketPort}};
+/// {{cdnPort}}, {{packageConfigPort}}, {{auditPort}}, {{centerPort}}, {{pointPort}}, {{socketPort}};
 /// {{filesMD5}} the lower-case MD5 of the CDN's "files.txt"; {{resVersion}} the CDN's "Res.txt".
 /// Unknown placeholders are left as they are.
 /// </summary>

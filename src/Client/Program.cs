@@ -1,6 +1,96 @@
+using System.Diagnostics;
+using System.Globalization;
+using Engine;
+using Engine.RaylibHost;
+
 namespace Client;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+        var options = ClientOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(ClientOptions.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(ClientOptions.Usage);
+            return 0;
+        }
+        Log.EchoToConsole = true;
+        Log.ConsoleLevel = LogType.Warning;
+        try
+        {
+            return options.Headless ? RunHeadless(options) : RunWindowed(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("client failed: " + e);
+            return 1;
+        }
+    }
+
+    private static RuntimeOptions MakeRuntimeOptions(ClientOptions o, IClock clock)
+    {
+        string? dataFolder = o.AppRoot != null ? Path.Combine(o.AppRoot, "Data") : null;
+        return new RuntimeOptions
+        {
+            Clock = clock,
+            DataFolder = dataFolder,
+            WritableFolder = o.DataDir,
+            PersistentDataFolder = o.DataDir != null ? Path.Combine(o.DataDir, "persistent") : null,
+        };
+    }
+
+    private static void Boot()
+    {
+        SceneManager.Register(FirstScene.Name, FirstScene.Build);
+        SceneManager.Load(FirstScene.Name);
+    }
+
+    private static int RunHeadless(ClientOptions o)
+    {
+        using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
+        Boot();
+        var watch = Stopwatch.StartNew();
+        int frames = 0;
+        while (!runtime.HasQuit && (o.Frames == 0 || frames < o.Frames))
+        {
+            double frameStart = watch.Elapsed.TotalSeconds;
+            runtime.RunFrame();
+            frames++;
+            // Frame pacing as in the window, so per-frame speeds keep their meaning.
+            double budget = 1.0 / Math.Max(1, Application.TargetFrameRate);
+            double left = budget - (watch.Elapsed.TotalSeconds - frameStart);
+            if (left > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(left));
+            }
+        }
+        return 0;
+    }
+
+    private static int RunWindowed(ClientOptions o)
+    {
+        using var host = new RaylibHost(new RaylibHostOptions
+        {
+            Title = "Client",
+            MaxFrames = o.Frames,
+            ScreenshotPath = o.ScreenshotPath,
+        });
+        host.Open();
+        using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
+        Screen.Resize(1280, 720);
+        Boot();
+        host.Run(runtime);
+        return 0;
+    }
 }

@@ -1,0 +1,95 @@
+using System.Globalization;
+
+namespace Client;
+
+/// <summary>The command line of the client.</summary>
+public sealed class ClientOptions
+{
+    public bool Headless { get; private set; }
+    public int Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? AppRoot { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage =
+        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--app-root DIR]\n" +
+        "  --headless         run without a window\n" +
+        "  --frames N         stop after N frames\n" +
+        "  --screenshot FILE  save the window as PNG after the last frame\n" +
+        "  --data-dir DIR     the writable data folder (downloads, logs, saved choices)\n" +
+        "  --app-root DIR     the folder holding the package's Data folder";
+
+    /// <summary>Parses the arguments; a bad one gives an error text and no options.</summary>
+    public static ClientOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new ClientOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length)
+                {
+                    return null;
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                {
+                    var v = Next();
+                    if (v == null || !int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
+                    {
+                        error = "--frames needs a whole number of frames";
+                        return null;
+                    }
+                    o.Frames = n;
+                    break;
+                }
+                case "--screenshot":
+                    o.ScreenshotPath = Next();
+                    if (string.IsNullOrEmpty(o.ScreenshotPath))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrEmpty(o.DataDir))
+                    {
+                        error = "--data-dir needs a folder";
+                        return null;
+                    }
+                    break;
+                case "--app-root":
+                    o.AppRoot = Next();
+                    if (string.IsNullOrEmpty(o.AppRoot))
+                    {
+                        error = "--app-root needs a folder";
+                        return null;
+                    }
+                    break;
+                case "-h":
+                case "--help":
+                    o.ShowHelp = true;
+                    break;
+                default:
+                    error = "unknown option: " + a;
+                    return null;
+            }
+        }
+        if (o.Headless && o.ScreenshotPath != null)
+        {
+            error = "--screenshot needs the window; leave out --headless";
+            return null;
+        }
+        return o;
+    }
+}

@@ -1,0 +1,6 @@
+namespace ClientFramework;
+
+public interface ICommand
+{
+    void Execute(IMessage message);
+}

@@ -1,0 +1,6 @@
+namespace ClientFramework;
+
+public interface IView
+{
+    void OnMessage(IMessage message);
+}

@@ -1,0 +1,6 @@
+namespace ClientFramework;
+
+/// <summary>The Lua host manager.</summary>
+public class LuaManager : Manager
+{
+}

@@ -1,0 +1,6 @@
+namespace ClientFramework;
+
+/// <summary>The script worker thread.</summary>
+public class ThreadManager : Manager
+{
+}

@@ -1,0 +1,6 @@
+namespace ClientFramework;
+
+/// <summary>Timers for scripts.</summary>
+public class TimerManager : Manager
+{
+}

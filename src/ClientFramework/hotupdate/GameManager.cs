@@ -1,0 +1,6 @@
+namespace ClientFramework;
+
+/// <summary>The hot-update driver.</summary>
+public class GameManager : Manager
+{
+}

@@ -1,0 +1,6 @@
+namespace ClientFramework;
+
+/// <summary>Sprite atlases for scripts.</summary>
+public class AtlasManager : Manager
+{
+}

@@ -1,0 +1,6 @@
+namespace ClientFramework;
+
+/// <summary>Configuration assets for scripts.</summary>
+public class ConfigManager : Manager
+{
+}

@@ -1,0 +1,6 @@
+namespace ClientFramework;
+
+/// <summary>The asset-bundle loader.</summary>
+public class ResourceManager : Manager
+{
+}

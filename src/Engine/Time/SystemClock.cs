@@ -1,0 +1,10 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+public sealed class SystemClock : IClock
+{
+    private readonly Stopwatch _watch = Stopwatch.StartNew();
+
+    public double Now => _watch.Elapsed.TotalSeconds;
+}

@@ -54,7 +54,11 @@ public abstract class Component : EngineObject
                 return;
             }
             _enabled = value;
-            RefreshState();
+            // Not yet created: the activation walk that reaches it creates and enables it in order.
+            if (CreatedFlag)
+            {
+                RefreshState();
+            }
         }
     }
 
@@ -67,19 +71,31 @@ public abstract class Component : EngineObject
         TypeInfo = ComponentTypeInfo.Get(GetType());
     }
 
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnGui() { }
-    protected internal virtual void OnChildrenChanged() { }
-    protected internal virtual void OnRectChanged() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnGui() { }
+    protected virtual void OnChildrenChanged() { }
+    protected virtual void OnRectChanged() { }
+
+    internal void CallStart() => OnStart();
+    internal void CallFixedStep() => OnFixedStep();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallDisable() => OnDisable();
+    internal void CallDestroy() => OnDestroy();
+    internal void CallApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallApplicationQuit() => OnApplicationQuit();
+    internal void CallGui() => OnGui();
+    internal void CallChildrenChanged() => OnChildrenChanged();
+    internal void CallRectChanged() => OnRectChanged();
 
     /// <summary>
     /// Brings the hooks in line with the object's state. The flags flip before each hook runs, so a

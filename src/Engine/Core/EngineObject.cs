@@ -29,7 +29,9 @@ public abstract class EngineObject
     public bool IsAlive => !Destroyed;
 
     /// <summary>Runs once when an asset (not a scene object or component) is destroyed.</summary>
-    protected internal virtual void OnAssetDestroyed()
+    internal void CallAssetDestroyed() => OnAssetDestroyed();
+
+    protected virtual void OnAssetDestroyed()
     {
     }
 

@@ -61,7 +61,7 @@ internal sealed class SceneRegistry
             if (!_sources.TryGetValue(name, out var source))
             {
                 Log.Error($"LoadScene: scene '{name}' is not registered");
-                op.Complete("scene not found: " + name);
+                op.CompleteInPump("scene not found: " + name);
                 continue;
             }
             if (mode == LoadSceneMode.Single)
@@ -85,7 +85,7 @@ internal sealed class SceneRegistry
             {
                 Log.Exception(e, "building scene " + name);
             }
-            op.Complete(null);
+            op.CompleteInPump(null);
         }
     }
 

@@ -286,7 +286,7 @@ public class Transform : Component
         {
             if (c.EnabledState && !c.Destroyed)
             {
-                Runtime.SafeCall(c, c.OnChildrenChanged, "OnChildrenChanged");
+                Runtime.SafeCall(c, c.CallChildrenChanged, "OnChildrenChanged");
             }
         }
     }

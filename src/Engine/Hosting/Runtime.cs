@@ -42,6 +42,8 @@ public sealed class Runtime : IDisposable
         var previous = s_current;
         s_current = this;
         previous?.Dispose();
+        _startClock = _clock.Now;
+        TimeState.LastClock = _startClock;
         Store = new KeyValueStore(Path.Combine(Platform.PersistentDataFolder, KeyValueStore.FileName), options.PrefsAutoSaveDelay);
         Store.Load();
     }
@@ -135,11 +137,6 @@ public sealed class Runtime : IDisposable
         // F1 clocks
         CurrentPhase = "clock";
         double now = _clock.Now;
-        if (double.IsNaN(_startClock))
-        {
-            _startClock = now;
-            ts.LastClock = now;
-        }
         double real = Math.Max(0, now - ts.LastClock);
         ts.LastClock = now;
         float u = (float)Math.Min(real, ts.MaxFrameDelta);
@@ -174,7 +171,7 @@ public sealed class Runtime : IDisposable
         // F7 update
         CurrentPhase = "update";
         MergePending();
-        RunPass(_update, static c => c.OnUpdate(), "OnUpdate");
+        RunPass(_update, static c => c.CallUpdate(), "OnUpdate");
         RunSystems(FramePhase.Update);
 
         // F8 repeating calls
@@ -194,7 +191,7 @@ public sealed class Runtime : IDisposable
         // F12 late
         CurrentPhase = "late";
         MergePending();
-        RunPass(_late, static c => c.OnLateUpdate(), "OnLateUpdate");
+        RunPass(_late, static c => c.CallLateUpdate(), "OnLateUpdate");
         RunSystems(FramePhase.Late);
 
         // F13 first flush
@@ -207,7 +204,7 @@ public sealed class Runtime : IDisposable
         CurrentPhase = "render";
         RunSystems(FramePhase.Render);
         MergePending();
-        RunPass(_gui, static c => c.OnGui(), "OnGui");
+        RunPass(_gui, static c => c.CallGui(), "OnGui");
 
         // F16 end of frame
         CurrentPhase = "endofframe";
@@ -235,7 +232,7 @@ public sealed class Runtime : IDisposable
             {
                 if (c.EnabledState && !c.Destroyed)
                 {
-                    SafeCall(c, () => c.OnApplicationPause(paused), "OnApplicationPause");
+                    SafeCall(c, () => c.CallApplicationPause(paused), "OnApplicationPause");
                 }
             }
         }
@@ -279,7 +276,7 @@ public sealed class Runtime : IDisposable
                     continue;
                 }
                 c.StartedFlag = true;
-                SafeCall(c, c.OnStart, "OnStart");
+                SafeCall(c, c.CallStart, "OnStart");
             }
         }
     }
@@ -307,7 +304,7 @@ public sealed class Runtime : IDisposable
             try
             {
                 MergePending();
-                RunPass(_fixed, static c => c.OnFixedStep(), "OnFixedStep");
+                RunPass(_fixed, static c => c.CallFixedStep(), "OnFixedStep");
                 Tasks.RunFixedStep();
                 RunSystems(FramePhase.Fixed);
             }
@@ -507,7 +504,7 @@ public sealed class Runtime : IDisposable
                 obj.Destroyed = true;
                 try
                 {
-                    obj.OnAssetDestroyed();
+                    obj.CallAssetDestroyed();
                 }
                 catch (Exception e)
                 {
@@ -522,7 +519,7 @@ public sealed class Runtime : IDisposable
         if (c.EnabledState)
         {
             c.EnabledState = false;
-            SafeCall(c, c.OnDisable, "OnDisable");
+            SafeCall(c, c.CallDisable, "OnDisable");
             if (c.Destroyed)
             {
                 return;
@@ -534,7 +531,7 @@ public sealed class Runtime : IDisposable
         c.OwnerOrNull?.RemoveComponent(c);
         if (c.CreatedFlag)
         {
-            SafeCall(c, c.OnDestroy, "OnDestroy");
+            SafeCall(c, c.CallDestroy, "OnDestroy");
         }
     }
 
@@ -558,7 +555,7 @@ public sealed class Runtime : IDisposable
                 if (c.EnabledState && !c.Destroyed)
                 {
                     c.EnabledState = false;
-                    SafeCall(c, c.OnDisable, "OnDisable");
+                    SafeCall(c, c.CallDisable, "OnDisable");
                 }
                 c.StopAllTasks();
             }
@@ -589,7 +586,7 @@ public sealed class Runtime : IDisposable
             {
                 if (c.CreatedFlag)
                 {
-                    SafeCall(c, c.OnDestroy, "OnDestroy");
+                    SafeCall(c, c.CallDestroy, "OnDestroy");
                 }
             }
         }
@@ -753,7 +750,7 @@ public sealed class Runtime : IDisposable
         {
             if (!c.Destroyed)
             {
-                SafeCall(c, c.OnApplicationQuit, "OnApplicationQuit");
+                SafeCall(c, c.CallApplicationQuit, "OnApplicationQuit");
             }
         }
         Store.Save();

@@ -46,6 +46,17 @@ public class AsyncOp
         _runtime.QueueCompletion(this);
     }
 
+    /// <summary>Finishes at once; only for work done inside the pump phase itself.</summary>
+    internal void CompleteInPump(string? error)
+    {
+        if (Interlocked.Exchange(ref _completeRequested, 1) == 1)
+        {
+            return;
+        }
+        _pendingError = error;
+        FinishNow();
+    }
+
     internal void FinishNow()
     {
         if (IsDone)

@@ -13,9 +13,8 @@ public class LifecycleTests : IDisposable
 
     private static Recorder Rec(SceneObject so, string label)
     {
-        var r = so.AddComponent<Recorder>();
-        r.Label = label;
-        return r;
+        Recorder.PendingLabel = label;
+        return so.AddComponent<Recorder>();
     }
 
     private static string Take()
@@ -132,14 +131,16 @@ public class LifecycleTests : IDisposable
         var a = Rec(so, "a");
         a.OnUpdateAction = r =>
         {
-            if (Time.FrameCount == 1)
+            if (Engine.Time.FrameCount == 1)
             {
                 Rec(r.SceneObject, "b");
             }
         };
         Take();
         _host.RunFrame(0.001f);
-        Assert.Equal("a.Start a.Update b.Create b.Enable a.Late b.Late", Take().Replace("b.Late", "b.Late"));
+        Assert.Equal("a.Start a.Update b.Create b.Enable a.Late", Take());
+        _host.RunFrame(0.001f);
+        Assert.Equal("b.Start a.Update b.Update a.Late b.Late", Take());
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Engine.Tests.Core;
 public class Recorder : Component
 {
     public static List<string> Trace { get; } = new();
-    public string Label = "";
+    public static string PendingLabel = "";
+    public string Label = PendingLabel;
     public Action<Recorder>? OnCreateAction;
     public Action<Recorder>? OnEnableAction;
     public Action<Recorder>? OnDisableAction;

@@ -1,0 +1,56 @@
+using ContentBuilder.Steps;
+
+namespace ContentBuilder;
+
+/// <summary>"build &lt;content&gt; &lt;out&gt; [--form plain|prefix|xor] [--bundle-id ID]": runs every build step in order.</summary>
+public sealed class BuildCommand : ICommand
+{
+    /// <summary>The build steps in the order they run; later jobs add theirs here.</summary>
+    public static readonly List<IBuildStep> Steps = new()
+    {
+        new ConfigRecordStep(),
+        new LanguageFilesStep(),
+    };
+
+    public string Name => "build";
+    public string Usage => "build <content> <out> [--form plain|prefix|xor] [--bundle-id ID]";
+    public string Summary => "writes the package (configuration record, security settings, language files) into the application data folder <out>";
+
+    public int Run(string[] args)
+    {
+        var line = CommandLine.Parse(args);
+        if (line.Positional.Count != 2)
+        {
+            Console.Error.WriteLine("usage: " + Usage);
+            return 2;
+        }
+        var context = new BuildContext(line.Positional[0], line.Positional[1], line.Options);
+        if (!Directory.Exists(context.ContentRoot))
+        {
+            Console.Error.WriteLine($"content folder not found: {context.ContentRoot}");
+            return 1;
+        }
+        Directory.CreateDirectory(context.OutRoot);
+        foreach (var step in Steps)
+        {
+            Console.WriteLine($"[{step.Name}]");
+            bool ok;
+            try
+            {
+                ok = context.RunStep(step);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException)
+            {
+                context.Fail(e.Message);
+                ok = false;
+            }
+            if (!ok || context.Failed)
+            {
+                Console.Error.WriteLine($"build failed in step {step.Name}");
+                return 1;
+            }
+        }
+        Console.WriteLine($"package written to {context.OutRoot}");
+        return 0;
+    }
+}

@@ -62,7 +62,9 @@ public sealed class SecuritySettings
         string? fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
             return fromEnvironment;
-        return Path.Combine(Application.DataFolder, FileName);
+        // Tools that run no engine read the file from the data folder beside the executable.
+        string data = Runtime.CurrentOrNull != null ? Application.DataFolder : Path.Combine(AppContext.BaseDirectory, "Data");
+        return Path.Combine(data, FileName);
     }
 
     /// <summary>Reads a settings file; a missing or unreadable file gives empty settings and an error log (never the values).</summary>

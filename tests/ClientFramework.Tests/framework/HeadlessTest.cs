@@ -3,7 +3,7 @@ using Engine;
 namespace ClientFramework.Tests;
 
 /// <summary>A headless engine with its own temporary folders for one test, and known security settings.</summary>
-abstract class HeadlessTest : IDisposable
+public abstract class HeadlessTest : IDisposable
 {
     protected readonly string Root = Directory.CreateTempSubdirectory("cf-test").FullName;
     protected readonly HeadlessHost Host;

@@ -10,9 +10,11 @@ namespace ClientFramework.Tests.Launcher;
 public sealed class PackageRoundTripTests : IDisposable
 {
     readonly string root = Directory.CreateTempSubdirectory("cf-package").FullName;
+    readonly string identifier = Application.Identifier;
 
     public void Dispose()
     {
+        Application.Identifier = identifier;
         AppConst.ResetToDefaults();
         QXTranslator.Clear();
         SecuritySettings.Reset();
@@ -42,11 +44,11 @@ public sealed class PackageRoundTripTests : IDisposable
         QXTranslator.Clear();
         SecuritySettings.Reset();
 
+        using var host = EngineHost.CreateHeadless(new HeadlessOptions { DataFolder = data, PersistentDataFolder = Path.Combine(root, "persistent") });
         var source = EngineJson.FromJson<AppConstAsset>(File.ReadAllText(Path.Combine(RepositoryContent(), "package", "appconst.json")))!;
         string stored = File.ReadAllText(Path.Combine(data, "Resources", "AppConst.json"));
         Assert.DoesNotContain(source.CenterServerIP, stored); // the address fields are sealed
 
-        using var host = EngineHost.CreateHeadless(new HeadlessOptions { DataFolder = data, PersistentDataFolder = Path.Combine(root, "persistent") });
         Application.Identifier = "com.test.game";
         using var log = new LogCapture();
 

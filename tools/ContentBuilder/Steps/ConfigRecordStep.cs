@@ -124,7 +124,7 @@ public sealed class ConfigRecordStep : IBuildStep
             return false;
         }
         context.Form = form;
-        context.BundleId = bundleId;
+        context.BundleId = bundleId ?? "";
         return true;
     }
 

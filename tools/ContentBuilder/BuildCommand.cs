@@ -14,7 +14,7 @@ public sealed class BuildCommand : ICommand
 
     public string Name => "build";
     public string Usage => "build <content> <out> [--form plain|prefix|xor] [--bundle-id ID]";
-    public string Summary => "writes the package (configuration record, security settings, language files) into the application data folder <out>";
+    public string Summary => "writes the package (security settings, configuration record, language files) into the application root <out> (its Data folder)";
 
     public int Run(string[] args)
     {

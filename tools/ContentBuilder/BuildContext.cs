@@ -19,16 +19,18 @@ public sealed class BuildContext
 
     /// <summary>The content source folder (holds "package/" and the other steps' folders).</summary>
     public string ContentRoot { get; }
-    /// <summary>The application data folder being written.</summary>
+    /// <summary>The application root being written; the client takes it as its app root.</summary>
     public string OutRoot { get; }
+    /// <summary>The application data folder inside the root.</summary>
+    public string DataFolder => Path.Combine(OutRoot, "Data");
     public IReadOnlyDictionary<string, string> Options { get; }
 
     /// <summary>Source folder of the package's own files.</summary>
     public string PackageSource => Path.Combine(ContentRoot, "package");
     /// <summary>The package content root (streaming assets) inside the output.</summary>
-    public string StreamingAssets => Path.Combine(OutRoot, AppConst.StreamingAssetsFile);
+    public string StreamingAssets => Path.Combine(DataFolder, AppConst.StreamingAssetsFile);
     /// <summary>The built-in resources folder inside the output.</summary>
-    public string BuiltIns => Path.Combine(OutRoot, AppConstAsset.BuiltInFolder);
+    public string BuiltIns => Path.Combine(DataFolder, AppConstAsset.BuiltInFolder);
 
     /// <summary>The package's file form and id, fixed by the configuration step.</summary>
     public PackageForm Form { get; set; }

@@ -2,7 +2,8 @@ namespace ContentBuilder;
 
 /// <summary>
 /// The content builder: "ContentBuilder &lt;command&gt; [arguments]". Each command is one class;
-/// "build &lt;content&gt; &lt;out&gt;" runs every build step into the application data folder &lt;out&gt;.
+/// "build &lt;content&gt; &lt;out&gt;" runs every build step into the application root &lt;out&gt;,
+/// which the client opens with "--app-root &lt;out&gt;".
 /// </summary>
 public static class Program
 {

@@ -4,9 +4,9 @@ namespace ClientFramework;
 
 /// <summary>
 /// The build's keys, vectors, digests and seeds. They live in a settings file beside the
-/// package content ("security.json" in the application data folder, or the file named by the
-/// environment variable CLIENTFRAMEWORK_SECURITY) so a deployment can change them without a
-/// rebuild. The content builder ships the default file. Values are never logged.
+/// application data folder ("security.json", or the file named by the environment variable
+/// CLIENTFRAMEWORK_SECURITY) so a deployment can change them without a rebuild. The content
+/// builder ships the default file. Values are never logged.
 /// </summary>
 public sealed class SecuritySettings
 {
@@ -62,9 +62,10 @@ public sealed class SecuritySettings
         string? fromEnvironment = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnvironment))
             return fromEnvironment;
-        // Tools that run no engine read the file from the data folder beside the executable.
+        // Beside the data folder; tools that run no engine look beside the executable.
         string data = Runtime.CurrentOrNull != null ? Application.DataFolder : Path.Combine(AppContext.BaseDirectory, "Data");
-        return Path.Combine(data, FileName);
+        string root = Path.GetDirectoryName(Path.GetFullPath(data).TrimEnd('/', '\\')) ?? data;
+        return Path.Combine(root, FileName);
     }
 
     /// <summary>Reads a settings file; a missing or unreadable file gives empty settings and an error log (never the values).</summary>

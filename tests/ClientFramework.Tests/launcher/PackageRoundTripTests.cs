@@ -38,8 +38,9 @@ public sealed class PackageRoundTripTests : IDisposable
     [InlineData("xor")]
     public void Client_loads_what_the_builder_wrote(string form)
     {
-        string data = Path.Combine(root, "app", "Data");
-        Assert.Equal(0, Build(RepositoryContent(), data, "--form", form, "--bundle-id", "com.test.game"));
+        string app = Path.Combine(root, "app"), data = Path.Combine(app, "Data");
+        Assert.Equal(0, Build(RepositoryContent(), app, "--form", form, "--bundle-id", "com.test.game"));
+        Assert.True(File.Exists(Path.Combine(app, SecuritySettings.FileName)));
         AppConst.ResetToDefaults();
         QXTranslator.Clear();
         SecuritySettings.Reset();
@@ -124,8 +125,8 @@ public sealed class PackageRoundTripTests : IDisposable
     [Fact]
     public void A_record_that_does_not_decrypt_is_refused_with_a_log_line()
     {
-        string data = Path.Combine(root, "app", "Data");
-        Assert.Equal(0, Build(RepositoryContent(), data));
+        string app = Path.Combine(root, "app"), data = Path.Combine(app, "Data");
+        Assert.Equal(0, Build(RepositoryContent(), app));
         SecuritySettings.Reset();
         using var host = EngineHost.CreateHeadless(new HeadlessOptions { DataFolder = data, PersistentDataFolder = Path.Combine(root, "persistent") });
         using var log = new LogCapture();

@@ -32,6 +32,7 @@ public sealed class ConfigRecordStep : IBuildStep
         if (context.Failed)
             return false;
         SecuritySettings.Current = settings;
+        // Shipped beside the data folder, where a deployment may replace it.
         BuildContext.WriteAtomically(Path.Combine(context.OutRoot, SecuritySettings.FileName), File.ReadAllBytes(securitySource));
 
         string recordSource = Path.Combine(context.PackageSource, RecordSource);

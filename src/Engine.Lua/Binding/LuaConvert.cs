@@ -1,0 +1,429 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using Engine.Lua.Hosting;
+using Engine.Lua.Interop;
+
+namespace Engine.Lua.Binding;
+
+/// <summary>
+/// Conversions between Lua values and native values. Readers return null on success and the
+/// problem text otherwise, which the glue turns into an argument error naming the operation.
+/// </summary>
+public static unsafe class LuaConvert
+{
+    // ---- integers -------------------------------------------------------------------------
+
+    public static string? ToInteger(IntPtr L, int idx, long min, long max, out long value)
+    {
+        value = 0;
+        int t = LuaApi.lua_type(L, idx);
+        if (t != LuaApi.TNumber)
+        {
+            return "number expected, got " + Describe(L, idx);
+        }
+        if (LuaApi.lua_isinteger(L, idx) != 0)
+        {
+            value = LuaApi.lua_tointegerx(L, idx, null);
+        }
+        else
+        {
+            double d = LuaApi.lua_tonumberx(L, idx, null);
+            if (double.IsNaN(d))
+            {
+                return "number has no integer representation (NaN)";
+            }
+            if (double.IsInfinity(d))
+            {
+                return "number has no integer representation (infinity)";
+            }
+            d = Math.Truncate(d);
+            if (d < -9.2233720368547758E18 || d >= 9.2233720368547758E18)
+            {
+                return "number out of range";
+            }
+            value = (long)d;
+        }
+        if (value < min || value > max)
+        {
+            value = 0;
+            return "number out of range";
+        }
+        return null;
+    }
+
+    public static string? ToInt32(IntPtr L, int idx, out int value)
+    {
+        var e = ToInteger(L, idx, int.MinValue, int.MaxValue, out long v);
+        value = (int)v;
+        return e;
+    }
+
+    public static string? ToInt64(IntPtr L, int idx, out long value) => ToInteger(L, idx, long.MinValue, long.MaxValue, out value);
+
+    public static string? ToUInt32(IntPtr L, int idx, out uint value)
+    {
+        var e = ToInteger(L, idx, 0, uint.MaxValue, out long v);
+        value = (uint)v;
+        return e;
+    }
+
+    public static string? ToUInt64(IntPtr L, int idx, out ulong value)
+    {
+        var e = ToInteger(L, idx, 0, long.MaxValue, out long v);
+        value = (ulong)v;
+        return e;
+    }
+
+    public static string? ToInt16(IntPtr L, int idx, out short value)
+    {
+        var e = ToInteger(L, idx, short.MinValue, short.MaxValue, out long v);
+        value = (short)v;
+        return e;
+    }
+
+    public static string? ToUInt16(IntPtr L, int idx, out ushort value)
+    {
+        var e = ToInteger(L, idx, ushort.MinValue, ushort.MaxValue, out long v);
+        value = (ushort)v;
+        return e;
+    }
+
+    public static string? ToByte(IntPtr L, int idx, out byte value)
+    {
+        var e = ToInteger(L, idx, byte.MinValue, byte.MaxValue, out long v);
+        value = (byte)v;
+        return e;
+    }
+
+    public static string? ToSByte(IntPtr L, int idx, out sbyte value)
+    {
+        var e = ToInteger(L, idx, sbyte.MinValue, sbyte.MaxValue, out long v);
+        value = (sbyte)v;
+        return e;
+    }
+
+    // ---- other scalars -------------------------------------------------------------------
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static string? ToDouble(IntPtr L, int idx, out double value)
+    {
+        if (LuaApi.lua_type(L, idx) != LuaApi.TNumber)
+        {
+            value = 0;
+            return "number expected, got " + Describe(L, idx);
+        }
+        value = LuaApi.lua_tonumberx(L, idx, null);
+        return null;
+    }
+
+    public static string? ToSingle(IntPtr L, int idx, out float value)
+    {
+        var e = ToDouble(L, idx, out double d);
+        value = (float)d;
+        return e;
+    }
+
+    public static string? ToBoolean(IntPtr L, int idx, out bool value)
+    {
+        int t = LuaApi.lua_type(L, idx);
+        if (t != LuaApi.TBoolean)
+        {
+            value = false;
+            return "boolean expected, got " + Describe(L, idx);
+        }
+        value = LuaApi.lua_toboolean(L, idx) != 0;
+        return null;
+    }
+
+    /// <summary>Strings: nil reads as null; numbers are not taken as text.</summary>
+    public static string? ToString(IntPtr L, int idx, out string? value)
+    {
+        int t = LuaApi.lua_type(L, idx);
+        if (t == LuaApi.TString)
+        {
+            value = LuaStrings.ToText(L, idx);
+            return null;
+        }
+        value = null;
+        return t <= LuaApi.TNil ? null : "string expected, got " + Describe(L, idx);
+    }
+
+    public static string? ToBytes(IntPtr L, int idx, out byte[]? value)
+    {
+        int t = LuaApi.lua_type(L, idx);
+        if (t == LuaApi.TString)
+        {
+            value = LuaStrings.ToBytes(L, idx);
+            return null;
+        }
+        value = null;
+        return t <= LuaApi.TNil ? null : "string expected, got " + Describe(L, idx);
+    }
+
+    // ---- handles, references, objects ----------------------------------------------------
+
+    /// <summary>An exposed object: nil and destroyed objects read as null.</summary>
+    public static string? ToHandle<T>(IntPtr L, int idx, string typeName, out T? value) where T : class
+    {
+        int t = LuaApi.lua_type(L, idx);
+        if (t <= LuaApi.TNil)
+        {
+            value = null;
+            return null;
+        }
+        var raw = LuaHandles.Raw(L, idx);
+        if (raw is T typed)
+        {
+            value = raw is EngineObject e && !e.IsAlive ? null : typed;
+            return null;
+        }
+        value = null;
+        return typeName + " expected, got " + Describe(L, idx);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool IsHandle<T>(IntPtr L, int idx) where T : class => LuaHandles.Raw(L, idx) is T;
+
+    public static string? ToFunction(IntPtr L, int idx, out LuaFunction? value)
+    {
+        int t = LuaApi.lua_type(L, idx);
+        value = null;
+        if (t <= LuaApi.TNil)
+        {
+            return null;
+        }
+        if (t != LuaApi.TFunction)
+        {
+            return "function expected, got " + Describe(L, idx);
+        }
+        var host = LuaHost.Active;
+        if (host == null)
+        {
+            return "the Lua host is closed";
+        }
+        LuaApi.lua_pushvalue(L, idx);
+        value = new LuaFunction(host, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
+        return null;
+    }
+
+    public static string? ToTable(IntPtr L, int idx, out LuaTable? value)
+    {
+        int t = LuaApi.lua_type(L, idx);
+        value = null;
+        if (t <= LuaApi.TNil)
+        {
+            return null;
+        }
+        if (t != LuaApi.TTable)
+        {
+            return "table expected, got " + Describe(L, idx);
+        }
+        var host = LuaHost.Active;
+        if (host == null)
+        {
+            return "the Lua host is closed";
+        }
+        LuaApi.lua_pushvalue(L, idx);
+        value = new LuaTable(host, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
+        return null;
+    }
+
+    /// <summary>Any Lua value as a native value (integers as long, floats as double, tables and functions as references).</summary>
+    public static string? ToObject(IntPtr L, int idx, out object? value)
+    {
+        value = ToObject(L, idx);
+        return null;
+    }
+
+    public static object? ToObject(IntPtr L, int idx)
+    {
+        switch (LuaApi.lua_type(L, idx))
+        {
+            case LuaApi.TBoolean:
+                return LuaApi.lua_toboolean(L, idx) != 0;
+            case LuaApi.TNumber:
+                return LuaApi.lua_isinteger(L, idx) != 0 ? (object)LuaApi.lua_tointegerx(L, idx, null) : (object)LuaApi.lua_tonumberx(L, idx, null);
+            case LuaApi.TString:
+                return LuaStrings.ToText(L, idx);
+            case LuaApi.TTable:
+                if (LuaValues.TryRead(L, idx, out var boxed))
+                {
+                    return boxed;
+                }
+                ToTable(L, idx, out var table);
+                return table;
+            case LuaApi.TFunction:
+                ToFunction(L, idx, out var fn);
+                return fn;
+            case LuaApi.TUserData:
+                return LuaHandles.Get(L, idx);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>Pushes any native value; types that are not exposed push nil, so nothing unlisted reaches a script.</summary>
+    public static void PushObject(IntPtr L, object? value)
+    {
+        switch (value)
+        {
+            case null:
+                LuaApi.lua_pushnil(L);
+                return;
+            case bool b:
+                LuaApi.lua_pushboolean(L, b ? 1 : 0);
+                return;
+            case int i:
+                LuaApi.lua_pushinteger(L, i);
+                return;
+            case long l:
+                LuaApi.lua_pushinteger(L, l);
+                return;
+            case double d:
+                LuaApi.lua_pushnumber(L, d);
+                return;
+            case float f:
+                LuaApi.lua_pushnumber(L, f);
+                return;
+            case string s:
+                LuaStrings.Push(L, s);
+                return;
+            case byte[] bytes:
+                LuaStrings.PushBytes(L, bytes);
+                return;
+            case short or ushort or byte or sbyte or uint:
+                LuaApi.lua_pushinteger(L, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case ulong ul:
+                LuaApi.lua_pushinteger(L, unchecked((long)ul));
+                return;
+            case Enum e:
+                LuaApi.lua_pushinteger(L, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            case LuaReference r:
+                if (!r.PushTo(L))
+                {
+                    LuaApi.lua_pushnil(L);
+                }
+                return;
+        }
+        if (LuaValues.TryPush(L, value))
+        {
+            return;
+        }
+        if (value is IList list)
+        {
+            PushList(L, list);
+            return;
+        }
+        PushHandle(L, value);
+    }
+
+    public static void PushList(IntPtr L, IList? list)
+    {
+        if (list == null)
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        LuaApi.lua_createtable(L, list.Count, 1);
+        for (int i = 0; i < list.Count; i++)
+        {
+            LuaApi.lua_checkstack(L, 2);
+            PushObject(L, list[i]);
+            LuaApi.lua_rawseti(L, -2, i + 1);
+        }
+        LuaApi.lua_pushinteger(L, list.Count);
+        LuaStrings.RawSetField(L, -2, "n");
+    }
+
+    /// <summary>An exposed object as its handle; destroyed objects and objects of types that are not exposed push nil.</summary>
+    public static void PushHandle(IntPtr L, object? value)
+    {
+        if (value == null || (value is EngineObject e && !e.IsAlive))
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        int mt = LuaBindings.MetatableFor(value.GetType());
+        if (mt == LuaApi.NoRef)
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        LuaHandles.Push(L, value, mt);
+    }
+
+    public static void PushString(IntPtr L, string? s) => LuaStrings.Push(L, s);
+
+    public static void PushBytes(IntPtr L, byte[]? bytes)
+    {
+        if (bytes == null)
+        {
+            LuaApi.lua_pushnil(L);
+        }
+        else
+        {
+            LuaStrings.PushBytes(L, bytes);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushBoolean(IntPtr L, bool b) => LuaApi.lua_pushboolean(L, b ? 1 : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushInteger(IntPtr L, long v) => LuaApi.lua_pushinteger(L, v);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushNumber(IntPtr L, double v) => LuaApi.lua_pushnumber(L, v);
+
+    // ---- sequences ------------------------------------------------------------------------
+
+    /// <summary>Reads a sequence table (1..#t) element by element; nil reads as an empty sequence.</summary>
+    public static string? ToSequence<T>(IntPtr L, int idx, Func<IntPtr, int, (T value, string? error)> read, out List<T> value)
+    {
+        value = new List<T>();
+        int t = LuaApi.lua_type(L, idx);
+        if (t <= LuaApi.TNil)
+        {
+            return null;
+        }
+        if (t != LuaApi.TTable)
+        {
+            return "table expected, got " + Describe(L, idx);
+        }
+        idx = LuaApi.lua_absindex(L, idx);
+        long n = (long)LuaApi.lua_rawlen(L, idx);
+        LuaApi.lua_checkstack(L, 2);
+        for (long i = 1; i <= n; i++)
+        {
+            LuaApi.lua_rawgeti(L, idx, i);
+            var (v, err) = read(L, -1);
+            LuaApi.Pop(L, 1);
+            if (err != null)
+            {
+                return "element " + i + ": " + err;
+            }
+            value.Add(v);
+        }
+        return null;
+    }
+
+    public static string Describe(IntPtr L, int idx)
+    {
+        int t = LuaApi.lua_type(L, idx);
+        if (t == LuaApi.TUserData)
+        {
+            var raw = LuaHandles.Raw(L, idx);
+            if (raw != null)
+            {
+                return raw is EngineObject e && !e.IsAlive ? "destroyed " + LuaBindings.LuaNameOf(raw.GetType()) : LuaBindings.LuaNameOf(raw.GetType());
+            }
+        }
+        if (t == LuaApi.TNumber)
+        {
+            return LuaApi.lua_isinteger(L, idx) != 0 ? "integer" : "number";
+        }
+        return LuaStrings.TypeName(t);
+    }
+}

@@ -1,0 +1,64 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Engine.Lua.Binding;
+using Engine.Lua.Interop;
+
+namespace Engine.Lua.Hosting;
+
+/// <summary>The host's own native functions handed to the prelude.</summary>
+internal static unsafe class HostNatives
+{
+    /// <summary>log(type, text): text may carry a traceback after its first line.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Log(IntPtr L)
+    {
+        try
+        {
+            int type = (int)LuaApi.lua_tointegerx(L, 1, null);
+            string text = LuaStrings.ToText(L, 2) ?? "";
+            string trace = "";
+            int cut = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+            if (cut >= 0)
+            {
+                trace = text[(cut + 1)..];
+                text = text[..cut];
+            }
+            ScriptLog.Write(type, text, trace);
+        }
+        catch (Exception e)
+        {
+            return LuaGlue.Exception(L, "print", e);
+        }
+        return 0;
+    }
+
+    /// <summary>readfile(path) -> bytes or nil, through the host's loader.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int ReadFile(IntPtr L)
+    {
+        try
+        {
+            string? path = LuaStrings.ToText(L, 1);
+            var host = LuaHost.Active;
+            byte[]? bytes = path == null || host == null ? null : host.ReadScript(path);
+            if (bytes == null)
+            {
+                LuaApi.lua_pushnil(L);
+                return 1;
+            }
+            ReadOnlySpan<byte> span = bytes;
+            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                span = span[3..];
+            }
+            LuaStrings.PushBytes(L, span);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            ScriptLog.Exception(e, "reading a script");
+            LuaApi.lua_pushnil(L);
+            return 1;
+        }
+    }
+}

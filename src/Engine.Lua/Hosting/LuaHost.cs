@@ -1,0 +1,448 @@
+using System.Runtime.CompilerServices;
+using System.Text;
+using Engine.Lua.Binding;
+using Engine.Lua.Interop;
+using Engine.Lua.Modules;
+
+namespace Engine.Lua.Hosting;
+
+/// <summary>
+/// The Lua 5.4 state the scripts run in: sandboxed standard libraries, the host's modules,
+/// script files through a pluggable loader, the exposed types, calls by name and the frame driver.
+/// Main thread only; one open host per process.
+/// </summary>
+public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
+{
+    private static readonly string[] PreludeNames = ["traceback", "wrap", "wrapSafe", "mkindex", "mknewindex", "mkstatic", "readonly"];
+    private static readonly byte[] PreludeBytes = Encoding.UTF8.GetBytes(LuaPrelude.Code);
+
+    private KeraLua.Lua? _lua;
+    private IntPtr _L;
+    private readonly Dictionary<string, int> _prelude = new(StringComparer.Ordinal);
+    private int _tracebackRef = LuaApi.NoRef;
+    private int _driverUpdate, _driverLate, _driverFixed, _driverEof, _driverCount;
+
+    /// <summary>The open host, reached by native functions called from Lua.</summary>
+    public static LuaHost? Active { get; private set; }
+
+    /// <summary>Reads a script file by path ("Logic/Game.lua"); null when there is no such file.</summary>
+    public Func<string, byte[]?>? ReadFile { get; set; }
+
+    public bool IsOpen => _L != IntPtr.Zero;
+
+    /// <summary>The main Lua thread; valid while open.</summary>
+    public IntPtr State => _L;
+
+    internal int Generation { get; private set; }
+
+    public void Open()
+    {
+        if (IsOpen)
+        {
+            return;
+        }
+        if (Active != null && Active != this)
+        {
+            throw new InvalidOperationException("another Lua host is open; close it first");
+        }
+        _lua = new KeraLua.Lua(openLibs: true);
+        _L = _lua.Handle;
+        Generation++;
+        Active = this;
+        LuaHandles.Reset();
+        try
+        {
+            RunPrelude();
+            LuaApi.lua_createtable(_L, 0, 0);
+            LuaApi.lua_createtable(_L, 0, 1);
+            LuaStrings.Push(_L, "v");
+            LuaStrings.RawSetField(_L, -2, "__mode");
+            LuaApi.lua_setmetatable(_L, -2);
+            LuaHandles.CacheRef = LuaApi.luaL_ref(_L, LuaApi.RegistryIndex);
+            LuaApi.lua_settop(_L, 0);
+            LuaBindings.Install(this);
+            LuaApi.lua_settop(_L, 0);
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+    }
+
+    private void RunPrelude()
+    {
+        IntPtr L = _L;
+        fixed (byte* code = PreludeBytes)
+        fixed (byte* name = "=prelude\0"u8)
+        fixed (byte* mode = "t\0"u8)
+        {
+            if (LuaApi.luaL_loadbufferx(L, code, (nuint)PreludeBytes.Length, name, mode) != LuaApi.Ok)
+            {
+                throw new InvalidOperationException("Lua prelude failed to load: " + LuaStrings.ToText(L, -1));
+            }
+        }
+        LuaApi.lua_createtable(L, 0, 6);
+        PushNative(L, "log", &HostNatives.Log);
+        PushNative(L, "readfile", &HostNatives.ReadFile);
+        PushNative(L, "cjson_encode", &CJsonCodec.Encode);
+        PushNative(L, "cjson_decode", &CJsonCodec.Decode);
+        LuaApi.lua_pushlightuserdata(L, null);
+        LuaStrings.RawSetField(L, -2, "cjson_null");
+        LuaApi.lua_pushlightuserdata(L, LuaGlue.ErrorMarker);
+        if (LuaApi.PCall(L, 2, 1, 0) != LuaApi.Ok)
+        {
+            throw new InvalidOperationException("Lua prelude failed: " + LuaStrings.ToText(L, -1));
+        }
+        foreach (var n in PreludeNames)
+        {
+            LuaStrings.RawGetField(L, -1, Encoding.UTF8.GetBytes(n));
+            _prelude[n] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+        }
+        _tracebackRef = _prelude["traceback"];
+        LuaStrings.RawGetField(L, -1, "driver"u8);
+        _driverUpdate = RefField(L, "update"u8);
+        _driverLate = RefField(L, "late"u8);
+        _driverFixed = RefField(L, "fixed"u8);
+        _driverEof = RefField(L, "eof"u8);
+        _driverCount = RefField(L, "count"u8);
+        LuaApi.lua_settop(L, 0);
+    }
+
+    private static int RefField(IntPtr L, ReadOnlySpan<byte> name)
+    {
+        LuaStrings.RawGetField(L, -1, name);
+        return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+
+    private static void PushNative(IntPtr L, string name, delegate* unmanaged[Cdecl]<IntPtr, int> fn)
+    {
+        LuaApi.lua_pushcclosure(L, fn, 0);
+        LuaStrings.RawSetField(L, -2, name);
+    }
+
+    /// <summary>Closes the state; every reference made from it goes dead. Closing twice is harmless.</summary>
+    public void Close()
+    {
+        if (_lua == null)
+        {
+            return;
+        }
+        try
+        {
+            _lua.Close();
+        }
+        finally
+        {
+            _lua = null;
+            _L = IntPtr.Zero;
+            _prelude.Clear();
+            Generation++;
+            LuaHandles.Reset();
+            LuaBindings.Clear();
+            if (Active == this)
+            {
+                Active = null;
+            }
+        }
+    }
+
+    public void Dispose() => Close();
+
+    // ---- running code -------------------------------------------------------------------
+
+    /// <summary>Runs a chunk of text; its results, or null when the host is closed. A script error raises <see cref="LuaScriptException"/> after logging.</summary>
+    public object?[]? DoString(string code, string chunkName = "chunk")
+    {
+        if (!IsOpen)
+        {
+            return null;
+        }
+        var bytes = Encoding.UTF8.GetBytes(code);
+        var name = Encoding.UTF8.GetBytes("@" + chunkName + "\0");
+        IntPtr L = _L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
+        int status;
+        fixed (byte* c = bytes)
+        fixed (byte* n = name)
+        fixed (byte* mode = "t\0"u8)
+        {
+            byte dummy = 0;
+            status = LuaApi.luaL_loadbufferx(L, c == null ? &dummy : c, (nuint)bytes.Length, n, mode);
+        }
+        if (status != LuaApi.Ok)
+        {
+            return Fail(L, top, raise: true);
+        }
+        return Protected(L, top, 0, raise: true);
+    }
+
+    /// <summary>Runs a script file read through the loader ("Main.lua", "Logic/Game").</summary>
+    public object?[]? DoFile(string fileName)
+    {
+        if (!IsOpen)
+        {
+            return null;
+        }
+        IntPtr L = _L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
+        LuaApi.PushGlobals(L);
+        LuaStrings.RawGetField(L, -1, "dofile"u8);
+        LuaApi.Remove(L, -2);
+        LuaStrings.Push(L, fileName);
+        return Protected(L, top, 1, raise: true);
+    }
+
+    /// <summary>
+    /// Calls a function by its dotted name ("Game.OnInitOK"), found by table lookup from the globals.
+    /// Null (after a log line) when there is no such function or the host is closed; a script error
+    /// raises <see cref="LuaScriptException"/> after logging.
+    /// </summary>
+    public object?[]? CallFunction(string dottedName, params object?[]? args)
+    {
+        if (!IsOpen)
+        {
+            return null;
+        }
+        IntPtr L = _L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
+        if (!PushByPath(L, dottedName))
+        {
+            LuaApi.lua_settop(L, top);
+            ScriptLog.Warning("Lua function " + dottedName + " does not exist");
+            return null;
+        }
+        return PushArgsAndCall(L, top, args, raise: true);
+    }
+
+    /// <summary>A reference to a function by dotted name, or null when there is none.</summary>
+    public LuaFunction? GetFunction(string dottedName)
+    {
+        if (!IsOpen)
+        {
+            return null;
+        }
+        IntPtr L = _L;
+        int top = LuaApi.lua_gettop(L);
+        if (!PushByPath(L, dottedName))
+        {
+            LuaApi.lua_settop(L, top);
+            return null;
+        }
+        var f = new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
+        LuaApi.lua_settop(L, top);
+        return f;
+    }
+
+    /// <summary>A global's value (tables and functions as references).</summary>
+    public object? GetGlobal(string name)
+    {
+        if (!IsOpen)
+        {
+            return null;
+        }
+        IntPtr L = _L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.PushGlobals(L);
+        LuaStrings.Push(L, name);
+        LuaApi.lua_rawget(L, -2);
+        var v = LuaConvert.ToObject(L, -1);
+        LuaApi.lua_settop(L, top);
+        return v;
+    }
+
+    public void SetGlobal(string name, object? value)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        IntPtr L = _L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.PushGlobals(L);
+        LuaConvert.PushObject(L, value);
+        LuaStrings.RawSetField(L, -2, name);
+        LuaApi.lua_settop(L, top);
+    }
+
+    internal object?[]? CallReference(LuaFunction f, object?[]? args, bool raise)
+    {
+        IntPtr L = _L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
+        f.PushTo(L);
+        return PushArgsAndCall(L, top, args, raise);
+    }
+
+    private object?[]? PushArgsAndCall(IntPtr L, int top, object?[]? args, bool raise)
+    {
+        int n = args?.Length ?? 0;
+        LuaApi.lua_checkstack(L, n + 4);
+        for (int i = 0; i < n; i++)
+        {
+            LuaConvert.PushObject(L, args![i]);
+        }
+        return Protected(L, top, n, raise);
+    }
+
+    /// <summary>Stack: [top+1] = traceback handler, then the function and nargs arguments.</summary>
+    private object?[]? Protected(IntPtr L, int top, int nargs, bool raise)
+    {
+        int status = LuaApi.PCall(L, nargs, LuaApi.MultRet, top + 1);
+        if (status != LuaApi.Ok)
+        {
+            return Fail(L, top, raise);
+        }
+        int count = LuaApi.lua_gettop(L) - (top + 1);
+        var results = new object?[count];
+        for (int i = 0; i < count; i++)
+        {
+            results[i] = LuaConvert.ToObject(L, top + 2 + i);
+        }
+        LuaApi.lua_settop(L, top);
+        return results;
+    }
+
+    private static object?[]? Fail(IntPtr L, int top, bool raise)
+    {
+        string text = LuaStrings.ToText(L, -1) ?? "(error object is not a string)";
+        LuaApi.lua_settop(L, top);
+        string trace = "";
+        int cut = text.IndexOf("\nstack traceback:", StringComparison.Ordinal);
+        if (cut >= 0)
+        {
+            trace = text[(cut + 1)..];
+            text = text[..cut];
+        }
+        ScriptLog.Exception("LuaException: " + text, trace);
+        if (raise)
+        {
+            throw new LuaScriptException(text, trace);
+        }
+        return null;
+    }
+
+    private static bool PushByPath(IntPtr L, string dottedName)
+    {
+        if (string.IsNullOrEmpty(dottedName))
+        {
+            return false;
+        }
+        LuaApi.PushGlobals(L);
+        int start = 0;
+        while (true)
+        {
+            int dot = dottedName.IndexOf('.', start);
+            string part = dot < 0 ? dottedName[start..] : dottedName[start..dot];
+            if (LuaApi.lua_type(L, -1) != LuaApi.TTable || part.Length == 0)
+            {
+                LuaApi.Pop(L, 1);
+                return false;
+            }
+            LuaStrings.Push(L, part);
+            LuaApi.lua_rawget(L, -2);
+            LuaApi.Remove(L, -2);
+            if (dot < 0)
+            {
+                break;
+            }
+            start = dot + 1;
+        }
+        if (LuaApi.lua_type(L, -1) != LuaApi.TFunction)
+        {
+            LuaApi.Pop(L, 1);
+            return false;
+        }
+        return true;
+    }
+
+    // ---- memory -----------------------------------------------------------------------------
+
+    /// <summary>Bytes in use by the state; 0 when closed.</summary>
+    public long MemoryBytes => _lua == null ? 0 : (long)_lua.GarbageCollector(KeraLua.LuaGC.Count, 0) * 1024 + _lua.GarbageCollector(KeraLua.LuaGC.Countb, 0);
+
+    /// <summary>Bytes in use, saturated at int.MaxValue for callers that take an int.</summary>
+    public int MemoryBytesInt => (int)Math.Min(MemoryBytes, int.MaxValue);
+
+    public void FullGc() => _lua?.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+
+    // ---- frame driver ------------------------------------------------------------------
+
+    public void Update(float deltaTime, float unscaledDeltaTime, double gameTime) =>
+        Drive(_driverUpdate, deltaTime, unscaledDeltaTime, gameTime);
+
+    public void LateUpdate() => Drive(_driverLate);
+
+    public void FixedUpdate(float fixedDeltaTime, double fixedTime) => Drive(_driverFixed, fixedDeltaTime, fixedTime);
+
+    public void EndOfFrame() => Drive(_driverEof);
+
+    /// <summary>Coroutines started with Wait.wrap that have not finished.</summary>
+    public int RunningCoroutines
+    {
+        get
+        {
+            if (!IsOpen)
+            {
+                return 0;
+            }
+            IntPtr L = _L;
+            int top = LuaApi.lua_gettop(L);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _driverCount);
+            int n = LuaApi.PCall(L, 0, 1, 0) == LuaApi.Ok ? (int)LuaApi.lua_tointegerx(L, -1, null) : 0;
+            LuaApi.lua_settop(L, top);
+            return n;
+        }
+    }
+
+    private void Drive(int fnRef, params double[] args)
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+        IntPtr L = _L;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, fnRef);
+        foreach (var a in args)
+        {
+            LuaApi.lua_pushnumber(L, a);
+        }
+        Protected(L, top, args.Length, raise: false);
+    }
+
+    // ---- for the binding layer ----------------------------------------------------------
+
+    internal byte[]? ReadScript(string path)
+    {
+        var reader = ReadFile;
+        if (reader == null)
+        {
+            return null;
+        }
+        try
+        {
+            return reader(path);
+        }
+        catch (Exception e)
+        {
+            ScriptLog.Exception(e, "reading script " + path);
+            return null;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void PushPrelude(string name) => LuaApi.lua_rawgeti(_L, LuaApi.RegistryIndex, _prelude[name]);
+
+    internal void CallPrelude(int nargs, int nresults)
+    {
+        if (LuaApi.PCall(_L, nargs, nresults, 0) != LuaApi.Ok)
+        {
+            throw new InvalidOperationException("Lua host set-up failed: " + LuaStrings.ToText(_L, -1));
+        }
+    }
+}

@@ -1,0 +1,161 @@
+namespace Engine.Lua.Tests;
+
+public class LuaHostTests : LuaTestBase
+{
+    [Fact]
+    public void MainScriptRunsAndCallsByNameReturnResults()
+    {
+        WriteScript("Main.lua", """
+            Game = {}
+            function Main() started = true end
+            function Game.Add(a, b) return a + b, "sum" end
+            function Game.Echo(...) return ... end
+            """);
+        Host.DoFile("Main.lua");
+        Host.CallFunction("Main");
+        Assert.Equal(true, Host.GetGlobal("started"));
+
+        var r = Host.CallFunction("Game.Add", 2, 3)!;
+        Assert.Equal(new object?[] { 5L, "sum" }, r);
+
+        var echo = Host.CallFunction("Game.Echo", 1.5, "x", true, null, 7L)!;
+        Assert.Equal(new object?[] { 1.5, "x", true, null, 7L }, echo);
+    }
+
+    [Theory]
+    [InlineData("Missing")]
+    [InlineData("Game.Missing")]
+    [InlineData("Nope.Deeper.Fn")]
+    [InlineData("Game.Value")]
+    [InlineData("")]
+    public void MissingFunctionsAnswerNullWithALogLine(string name)
+    {
+        Host.DoString("Game = { Value = 3 }");
+        Assert.Null(Host.CallFunction(name));
+        Assert.Contains(Logged, l => l.Type == 2);
+    }
+
+    [Fact]
+    public void ScriptErrorsRaiseAndLeaveTheHostUsable()
+    {
+        WriteScript("Logic/Bad.lua", """
+            Bad = {}
+            function Bad.Fail()
+              local t = nil
+              return t.field
+            end
+            """);
+        Host.DoFile("Logic/Bad");
+        var ex = Assert.Throws<LuaScriptException>(() => Host.CallFunction("Bad.Fail"));
+        Assert.Contains("Logic/Bad.lua:4:", ex.Message);
+        Assert.Contains("stack traceback", ex.LuaTraceback);
+        var entry = Assert.Single(Logged, l => l.Type == 4);
+        Assert.Contains("Logic/Bad.lua:4:", entry.Text);
+        Assert.Contains("Logic/Bad.lua:4: in function", entry.Trace);
+
+        Assert.Equal(2L, Eval("1 + 1"));
+    }
+
+    [Fact]
+    public void SyntaxErrorsNameTheFileAndLine()
+    {
+        WriteScript("Broken.lua", "local x = \n\n  = 3");
+        var ex = Assert.Throws<LuaScriptException>(() => Host.DoFile("Broken.lua"));
+        Assert.Contains("Broken.lua:3:", ex.Message);
+        Assert.Throws<LuaScriptException>(() => Host.DoString("x = = 1", "inline"));
+        Assert.Equal(3L, Eval("3"));
+    }
+
+    [Fact]
+    public void RequireAndDofileGoThroughTheLoader()
+    {
+        WriteScript("Logic/Util.lua", "return { twice = function(x) return x * 2 end }");
+        WriteScript("Logic/Once.lua", "count = (count or 0) + 1 return count");
+        Assert.Equal(8L, Eval("require('Logic.Util').twice(4)"));
+        Assert.Equal(8L, Eval("require('Logic/Util').twice(4)"));
+        Host.DoString("require('Logic.Once') require('Logic.Once')");
+        Assert.Equal(1L, Host.GetGlobal("count"));
+        Assert.Equal(2L, Eval("dofile('Logic/Once.lua')"));
+        Assert.Equal(3L, Eval("loadfile('Logic.Once')()"));
+
+        var missing = Assert.Throws<LuaScriptException>(() => Host.DoString("require('Logic.Nothing')"));
+        Assert.Contains("Logic/Nothing.lua", missing.Message);
+        Assert.Equal(true, Eval("loadfile('Nothing') == nil"));
+    }
+
+    [Fact]
+    public void PrintGoesToTheLog()
+    {
+        Host.DoString("print('a', 1, nil, true)");
+        Assert.Contains(Logged, l => l.Type == 3 && l.Text == "a\t1\tnil\ttrue");
+    }
+
+    [Fact]
+    public void MemoryIsReportedAndZeroAfterClose()
+    {
+        Assert.True(Host.MemoryBytes > 0);
+        Host.DoString("big = {} for i = 1, 10000 do big[i] = tostring(i) end");
+        long before = Host.MemoryBytes;
+        Host.DoString("big = nil");
+        Host.FullGc();
+        Assert.True(Host.MemoryBytes < before);
+        Assert.Equal((int)Host.MemoryBytes, Host.MemoryBytesInt);
+
+        Host.Close();
+        Assert.Equal(0, Host.MemoryBytes);
+        Assert.Null(Host.CallFunction("print"));
+        Assert.Null(Host.DoString("return 1"));
+        Host.Close();
+    }
+
+    [Fact]
+    public void FunctionReferencesSurviveUntilReleasedOrClosed()
+    {
+        Host.DoString("function Inc(x) return x + 1 end function Boom() error('boom') end");
+        var inc = Host.GetFunction("Inc")!;
+        Assert.Equal(new object?[] { 3L }, inc.Call(2));
+
+        var boom = Host.GetFunction("Boom")!;
+        Assert.Null(boom.Call());
+        Assert.Contains(Logged, l => l.Type == 4 && l.Text.Contains("boom"));
+        Assert.Throws<LuaScriptException>(() => boom.Invoke());
+
+        inc.Release();
+        inc.Release();
+        Assert.False(inc.IsAlive);
+        Logged.Clear();
+        Assert.Null(inc.Call(2));
+        Assert.Contains(Logged, l => l.Type == 2);
+
+        Host.Close();
+        Assert.False(boom.IsAlive);
+        Assert.Null(boom.Call());
+        boom.Release();
+    }
+
+    [Fact]
+    public void TableReferencesReadAndWriteRaw()
+    {
+        var t = (LuaTable)Eval("{ 10, 20, name = 'x', nested = { 1 } }")!;
+        Assert.Equal(2L, t.Length);
+        Assert.Equal(20L, t[2]);
+        Assert.Equal("x", t["name"]);
+        t["name"] = "y";
+        t[3] = 30;
+        Host.SetGlobal("T", t);
+        Assert.Equal("y30", Eval("T.name .. T[3]"));
+        Assert.IsType<LuaTable>(t["nested"]);
+        t.Release();
+        Assert.Null(t["name"]);
+    }
+
+    [Fact]
+    public void ReopeningGivesAFreshState()
+    {
+        Host.DoString("kept = 1");
+        Host.Close();
+        Host.Open();
+        Assert.Null(Host.GetGlobal("kept"));
+        Assert.Equal(1L, Eval("1"));
+    }
+}

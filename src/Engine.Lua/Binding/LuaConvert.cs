@@ -377,6 +377,8 @@ public static unsafe class LuaConvert
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void PushNumber(IntPtr L, double v) => LuaApi.lua_pushnumber(L, v);
 
+    public static void PushUInt64(IntPtr L, ulong v) => LuaApi.lua_pushinteger(L, unchecked((long)v));
+
     // ---- sequences ------------------------------------------------------------------------
 
     /// <summary>Reads a sequence table (1..#t) element by element; nil reads as an empty sequence.</summary>

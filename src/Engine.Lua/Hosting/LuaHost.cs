@@ -61,6 +61,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             LuaHandles.CacheRef = LuaApi.luaL_ref(_L, LuaApi.RegistryIndex);
             LuaApi.lua_settop(_L, 0);
             LuaBindings.Install(this);
+            RunValuePrelude();
             LuaApi.lua_settop(_L, 0);
         }
         catch
@@ -109,6 +110,32 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         LuaApi.lua_settop(L, 0);
     }
 
+    private static readonly byte[] ValuePreludeBytes = Encoding.UTF8.GetBytes(LuaValuePrelude.Code);
+
+    private void RunValuePrelude()
+    {
+        IntPtr L = _L;
+        fixed (byte* code = ValuePreludeBytes)
+        fixed (byte* name = "=values\0"u8)
+        fixed (byte* mode = "t\0"u8)
+        {
+            if (LuaApi.luaL_loadbufferx(L, code, (nuint)ValuePreludeBytes.Length, name, mode) != LuaApi.Ok)
+            {
+                throw new InvalidOperationException("Lua value prelude failed to load: " + LuaStrings.ToText(L, -1));
+            }
+        }
+        if (LuaApi.PCall(L, 0, 1, 0) != LuaApi.Ok)
+        {
+            throw new InvalidOperationException("Lua value prelude failed: " + LuaStrings.ToText(L, -1));
+        }
+        LuaValues.Vector2Mt = RefField(L, "Vector2"u8);
+        LuaValues.Vector3Mt = RefField(L, "Vector3"u8);
+        LuaValues.Vector4Mt = RefField(L, "Vector4"u8);
+        LuaValues.ColorMt = RefField(L, "Color"u8);
+        LuaValues.QuaternionMt = RefField(L, "Quaternion"u8);
+        LuaApi.Pop(L, 1);
+    }
+
     private static int RefField(IntPtr L, ReadOnlySpan<byte> name)
     {
         LuaStrings.RawGetField(L, -1, name);
@@ -139,6 +166,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             _prelude.Clear();
             Generation++;
             LuaHandles.Reset();
+            LuaValues.Reset();
             LuaBindings.Clear();
             if (Active == this)
             {

@@ -1,0 +1,230 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using Microsoft.CodeAnalysis;
+
+namespace Engine.Lua.Generator;
+
+/// <summary>The Lua type class a conversion accepts, used to pick among overloads.</summary>
+internal enum LuaKind
+{
+    Number,
+    Boolean,
+    String,
+    Table,
+    Function,
+    Handle,
+    Any,
+}
+
+/// <summary>How one native type is read from and pushed onto the Lua stack.</summary>
+internal sealed class Conversion
+{
+    private const string Convert = "global::Engine.Lua.Binding.LuaConvert";
+    private const string Values = "global::Engine.Lua.Binding.LuaValues";
+
+    public string TypeName { get; private set; } = "";
+    public LuaKind Kind { get; private set; }
+    public bool AcceptsNil { get; private set; }
+    public bool CanPush { get; private set; } = true;
+    public bool CanRead { get; private set; } = true;
+    public string HandleName { get; private set; } = "";
+    private string _reader = "";
+    private string _pusher = "";
+    private Conversion? _element;
+    private string _special = "";
+    private List<Conversion>? _delegateArgs;
+
+    /// <summary>Statements that declare <paramref name="var"/> and set __e (null when the value converted).</summary>
+    public string Read(string idx, string var)
+    {
+        switch (_special)
+        {
+            case "enum":
+                return $"__e = {Convert}.ToInt64(L, {idx}, out long {var}__raw); {TypeName} {var} = ({TypeName}){var}__raw;";
+            case "array":
+            case "list":
+            {
+                var elem = _element!;
+                string lambda = $"static (global::System.IntPtr __l, int __i) => {{ string? __e; {elem.Read("__i", "__v").Replace("(L, ", "(__l, ")} return ({elem.TypeName})(__v, __e); }}";
+                lambda = lambda.Replace($"return ({elem.TypeName})(__v, __e);", "return (__v, __e);");
+                string tmp = $"{var}__list";
+                string read = $"__e = {Convert}.ToSequence<{elem.TypeName}>(L, {idx}, {lambda}, out var {tmp});";
+                return _special == "array"
+                    ? read + $" {TypeName} {var} = {tmp}.ToArray();"
+                    : read + $" {TypeName} {var} = {tmp};";
+            }
+            case "delegate":
+            {
+                var args = _delegateArgs!;
+                string names = string.Join(", ", args.Select((_, i) => "__a" + i));
+                string call = args.Count == 0 ? $"{var}__fn.Call()" : $"{var}__fn.Call({names})";
+                return $"__e = {Convert}.ToFunction(L, {idx}, out var {var}__fn); {TypeName}? {var} = {var}__fn == null ? null : ({names}) => {call};";
+            }
+            case "handle":
+                return $"__e = {Convert}.ToHandle<{TypeName}>(L, {idx}, \"{HandleName}\", out {TypeName}? {var});";
+            default:
+                return $"__e = {_reader}(L, {idx}, out {TypeName}{(AcceptsNil ? "?" : "")} {var});";
+        }
+    }
+
+    public string Push(string expr) => _special switch
+    {
+        "enum" => $"{Convert}.PushInteger(L, (long){expr});",
+        "array" or "list" => $"{Convert}.PushList(L, {expr});",
+        _ => $"{_pusher}(L, {expr});",
+    };
+
+    public string Match(string idx) => Kind switch
+    {
+        LuaKind.Number => $"global::Engine.Lua.Interop.LuaApi.lua_type(L, {idx}) == global::Engine.Lua.Interop.LuaApi.TNumber",
+        LuaKind.Boolean => $"global::Engine.Lua.Interop.LuaApi.lua_type(L, {idx}) == global::Engine.Lua.Interop.LuaApi.TBoolean",
+        LuaKind.String => $"global::Engine.Lua.Interop.LuaApi.lua_type(L, {idx}) is global::Engine.Lua.Interop.LuaApi.TString or global::Engine.Lua.Interop.LuaApi.TNil",
+        LuaKind.Table when AcceptsNil => $"global::Engine.Lua.Interop.LuaApi.lua_type(L, {idx}) is global::Engine.Lua.Interop.LuaApi.TTable or global::Engine.Lua.Interop.LuaApi.TNil",
+        LuaKind.Table => $"global::Engine.Lua.Interop.LuaApi.lua_type(L, {idx}) == global::Engine.Lua.Interop.LuaApi.TTable",
+        LuaKind.Function => $"global::Engine.Lua.Interop.LuaApi.lua_type(L, {idx}) is global::Engine.Lua.Interop.LuaApi.TFunction or global::Engine.Lua.Interop.LuaApi.TNil",
+        LuaKind.Handle => $"({Convert}.IsHandle<{TypeName}>(L, {idx}) || global::Engine.Lua.Interop.LuaApi.lua_type(L, {idx}) == global::Engine.Lua.Interop.LuaApi.TNil)",
+        _ => "true",
+    };
+
+    /// <summary>The conversion for a type, or null when the binding cannot carry it.</summary>
+    public static Conversion? For(ITypeSymbol type, Func<ITypeSymbol, string> luaNameOf)
+    {
+        string name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat.WithMiscellaneousOptions(
+            SymbolDisplayMiscellaneousOptions.UseSpecialTypes));
+        // Drop nullable annotations on reference types; the conversions decide about nil.
+        if (type.NullableAnnotation == NullableAnnotation.Annotated && type.IsReferenceType)
+        {
+            name = name.TrimEnd('?');
+        }
+        var c = new Conversion { TypeName = name };
+        switch (type.SpecialType)
+        {
+            case SpecialType.System_Boolean: return c.Scalar(LuaKind.Boolean, "ToBoolean", "PushBoolean");
+            case SpecialType.System_SByte: return c.Scalar(LuaKind.Number, "ToSByte", "PushInteger");
+            case SpecialType.System_Byte: return c.Scalar(LuaKind.Number, "ToByte", "PushInteger");
+            case SpecialType.System_Int16: return c.Scalar(LuaKind.Number, "ToInt16", "PushInteger");
+            case SpecialType.System_UInt16: return c.Scalar(LuaKind.Number, "ToUInt16", "PushInteger");
+            case SpecialType.System_Int32: return c.Scalar(LuaKind.Number, "ToInt32", "PushInteger");
+            case SpecialType.System_UInt32: return c.Scalar(LuaKind.Number, "ToUInt32", "PushInteger");
+            case SpecialType.System_Int64: return c.Scalar(LuaKind.Number, "ToInt64", "PushInteger");
+            case SpecialType.System_UInt64:
+                c = c.Scalar(LuaKind.Number, "ToUInt64", "PushInteger");
+                c._pusher = "global::Engine.Lua.Binding.LuaConvert.PushUInt64";
+                return c;
+            case SpecialType.System_Single: return c.Scalar(LuaKind.Number, "ToSingle", "PushNumber");
+            case SpecialType.System_Double: return c.Scalar(LuaKind.Number, "ToDouble", "PushNumber");
+            case SpecialType.System_String:
+                c.AcceptsNil = true;
+                return c.Scalar(LuaKind.String, "ToString", "PushString");
+            case SpecialType.System_Object:
+                c.AcceptsNil = true;
+                return c.Scalar(LuaKind.Any, "ToObject", "PushObject");
+        }
+        if (type is IArrayTypeSymbol array)
+        {
+            if (array.Rank != 1)
+            {
+                return null;
+            }
+            if (array.ElementType.SpecialType == SpecialType.System_Byte)
+            {
+                c.AcceptsNil = true;
+                return c.Scalar(LuaKind.String, "ToBytes", "PushBytes");
+            }
+            var elem = For(array.ElementType, luaNameOf);
+            if (elem == null || elem._special is "array" or "list" or "delegate")
+            {
+                return null;
+            }
+            c._element = elem;
+            c._special = "array";
+            c.Kind = LuaKind.Table;
+            c.AcceptsNil = true;
+            return c;
+        }
+        if (type.TypeKind == TypeKind.Enum)
+        {
+            c._special = "enum";
+            c.Kind = LuaKind.Number;
+            return c;
+        }
+        if (type is INamedTypeSymbol named)
+        {
+            string full = named.ConstructedFrom.ToDisplayString();
+            if (full == "System.Collections.Generic.List<T>")
+            {
+                var elem = For(named.TypeArguments[0], luaNameOf);
+                if (elem == null || elem._special is "array" or "list" or "delegate")
+                {
+                    return null;
+                }
+                c._element = elem;
+                c._special = "list";
+                c.Kind = LuaKind.Table;
+                c.AcceptsNil = true;
+                return c;
+            }
+            if (full == "System.Action" || full.StartsWith("System.Action<", System.StringComparison.Ordinal))
+            {
+                var args = new List<Conversion>();
+                foreach (var t in named.TypeArguments)
+                {
+                    var a = For(t, luaNameOf);
+                    if (a == null || !a.CanPush)
+                    {
+                        return null;
+                    }
+                    args.Add(a);
+                }
+                c._delegateArgs = args;
+                c._special = "delegate";
+                c.Kind = LuaKind.Function;
+                c.AcceptsNil = true;
+                c.CanPush = false;
+                return c;
+            }
+            switch (full)
+            {
+                case "Engine.Vector2":
+                case "Engine.Vector3":
+                case "Engine.Vector4":
+                case "Engine.Quaternion":
+                case "Engine.Color":
+                    c.Kind = LuaKind.Table;
+                    c._reader = Values + ".To" + named.Name;
+                    c._pusher = Values + ".Push";
+                    return c;
+                case "Engine.Lua.LuaFunction":
+                    c.AcceptsNil = true;
+                    c.CanPush = true;
+                    return c.Scalar(LuaKind.Function, "ToFunction", "PushObject");
+                case "Engine.Lua.LuaTable":
+                    c.AcceptsNil = true;
+                    return c.Scalar(LuaKind.Table, "ToTable", "PushObject");
+            }
+            if (named.TypeKind is TypeKind.Class or TypeKind.Interface && named.TypeKind != TypeKind.Delegate && !named.IsStatic)
+            {
+                if (named.BaseType?.ToDisplayString() is "System.MulticastDelegate" or "System.Delegate")
+                {
+                    return null;
+                }
+                c._special = "handle";
+                c.Kind = LuaKind.Handle;
+                c.AcceptsNil = true;
+                c.HandleName = luaNameOf(named);
+                c._pusher = Convert + ".PushHandle";
+                return c;
+            }
+        }
+        return null;
+    }
+
+    private Conversion Scalar(LuaKind kind, string reader, string pusher)
+    {
+        Kind = kind;
+        _reader = Convert + "." + reader;
+        _pusher = Convert + "." + pusher;
+        return this;
+    }
+}

@@ -13,7 +13,7 @@ public abstract class LuaTestBase : IDisposable
     protected LuaTestBase()
     {
         Directory.CreateDirectory(Folder);
-        ScriptLog.Sink = (t, text, trace) => Logged.Add((t, text, trace));
+        Log.AnyThreadMessage += OnLog;
         Host.ReadFile = path =>
         {
             var full = Path.Combine(Folder, path);
@@ -21,6 +21,8 @@ public abstract class LuaTestBase : IDisposable
         };
         Host.Open();
     }
+
+    private void OnLog(LogEntry e) => Logged.Add(((int)e.Type, e.Text, e.StackTrace));
 
     protected void WriteScript(string path, string code)
     {
@@ -36,7 +38,7 @@ public abstract class LuaTestBase : IDisposable
     public virtual void Dispose()
     {
         Host.Close();
-        ScriptLog.Sink = null;
+        Log.AnyThreadMessage -= OnLog;
         try
         {
             Directory.Delete(Folder, true);

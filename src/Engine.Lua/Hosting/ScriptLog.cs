@@ -1,15 +1,13 @@
 namespace Engine.Lua.Hosting;
 
-/// <summary>Where script output and script errors go.</summary>
+/// <summary>Where script output and script errors go: the engine log.</summary>
 internal static class ScriptLog
 {
-    public static Action<int, string, string>? Sink;
+    public static void Info(string text) => Log.Write(LogType.Log, text, "");
+    public static void Warning(string text) => Log.Write(LogType.Warning, text, "");
+    public static void Error(string text) => Log.Write(LogType.Error, text, "");
+    public static void Exception(string text, string trace) => Log.Write(LogType.Exception, text, trace);
+    public static void Exception(Exception e, string context) => Log.Exception(e, context);
 
-    public static void Info(string text) => Write(3, text, "");
-    public static void Warning(string text) => Write(2, text, "");
-    public static void Error(string text) => Write(0, text, "");
-    public static void Exception(string text, string trace) => Write(4, text, trace);
-    public static void Exception(Exception e, string context) => Write(4, context + ": " + e.GetType().Name + ": " + e.Message, e.StackTrace ?? "");
-
-    public static void Write(int type, string text, string trace) => Sink?.Invoke(type, text, trace);
+    public static void Write(int type, string text, string trace) => Log.Write((LogType)type, text, trace);
 }

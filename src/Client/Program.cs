@@ -89,6 +89,8 @@ public static class Program
         host.Open();
         using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
         Screen.Resize(1280, 720);
+        // A mouse stands in for the first finger in the desktop app.
+        TouchEmulation.Enabled = true;
         Boot();
         host.Run(runtime);
         return 0;

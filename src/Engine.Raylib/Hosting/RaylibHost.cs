@@ -49,6 +49,11 @@ public sealed class RaylibHost : IDisposable
         {
             Open();
         }
+        // The window's input, unless a caller plugged in its own source.
+        if (Input.Source == null)
+        {
+            Input.Install(runtime, new RaylibInputSource());
+        }
         int frames = 0;
         int fps = Application.TargetFrameRate;
         while (!Raylib.WindowShouldClose() && !runtime.HasQuit)

@@ -34,6 +34,7 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
         });
+        Input = SyntheticInput.Install(Runtime);
     }
 
     private static string Temp(string path)
@@ -45,6 +46,9 @@ public sealed class HeadlessHost : IDisposable
     public Runtime Runtime { get; }
 
     public FakeClock Clock { get; }
+
+    /// <summary>The scripted input source, applied in each frame's pump phase.</summary>
+    public SyntheticInput Input { get; }
 
     /// <summary>Advances the clock by dt and runs one frame.</summary>
     public void RunFrame(float dt = 1f / 60f)

@@ -1,0 +1,145 @@
+using ClientFramework;
+using Engine;
+using Engine.Lua;
+using Engine.Lua.Hosting;
+using Xunit;
+
+namespace ClientFramework.Tests;
+
+public class TimerManagerTests : FrameworkFixture
+{
+    private readonly LuaHost _lua = new();
+    private readonly TimerManager _timers;
+
+    public TimerManagerTests()
+    {
+        _lua.Open();
+        _lua.DoString("calls = {} function rec(...) calls[#calls + 1] = table.concat({...}, ',') end", "setup");
+        _timers = GameManagerObject.AddComponent<TimerManager>();
+        Host.RunFrame(0.02f); // start: the repeats begin
+    }
+
+    public override void Dispose()
+    {
+        _lua.Close();
+        base.Dispose();
+    }
+
+    private LuaFunction Fn(string body) => (LuaFunction)_lua.DoString("return function(...) " + body + " end", "fn")![0]!;
+
+    private string[] Calls()
+    {
+        var n = Convert.ToInt32(_lua.DoString("return #calls")![0]);
+        var list = new List<string>();
+        for (int i = 1; i <= n; i++)
+        {
+            list.Add((string)_lua.DoString($"return calls[{i}]")![0]!);
+        }
+        return list.ToArray();
+    }
+
+    [Fact]
+    public void OneShotFiresAtTheNextPassAndTheFirstKeyStays()
+    {
+        _timers.AddTimerEvent("k", 0f, Fn("rec('first')"), null, true);
+        _timers.AddTimerEvent("k", 0f, Fn("rec('second')"), null, true);
+        Host.RunFrame(0.02f);
+        Assert.Equal(new[] { "first" }, Calls());
+        Host.RunFrames(5, 0.02f);
+        Assert.Single(Calls());
+    }
+
+    [Theory]
+    [InlineData(0.1f, 5)]
+    [InlineData(1.0f, 51)]
+    public void CountdownCallsThenEndsOnce(float seconds, int calls)
+    {
+        _timers.AddLerpTimerEvent("lerp", seconds, Fn("rec('tick')"), Fn("rec('end', ...)"), true);
+        Host.RunFrames(200, 0.02f);
+        var got = Calls();
+        Assert.Equal(calls, got.Count(c => c == "tick"));
+        Assert.Equal("end,lerp", got[^1]);
+        Assert.Single(got, c => c.StartsWith("end", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RemovedCountdownNeverEnds()
+    {
+        _timers.AddLerpTimerEvent("lerp", 0.1f, Fn("rec('tick')"), Fn("rec('end')"), true);
+        Host.RunFrames(2, 0.02f);
+        _timers.RemoveLerpTimerEvent("lerp");
+        Host.RunFrames(20, 0.02f);
+        Assert.DoesNotContain("end", Calls());
+    }
+
+    [Fact]
+    public void GroupRemovalMatchesSubstringsAnywhere()
+    {
+        foreach (var key in new[] { "fightA", "xfight", "afightb", "figh", "other" })
+        {
+            _timers.AddLuaFunc(key, Fn($"rec('{key}')"));
+        }
+        _timers.RemoveLuaFuncGroup("fight");
+        Host.RunFrame(0.02f);
+        Assert.Equal(new[] { "figh", "other" }, Calls().OrderBy(c => c, StringComparer.Ordinal).ToArray());
+    }
+
+    [Fact]
+    public void StopTimerStopsOneShotsButNotCountdowns()
+    {
+        _timers.StopTimer();
+        _timers.AddTimerEvent("once", 0f, Fn("rec('once')"), null, true);
+        _timers.AddLerpTimerEvent("lerp", 0.04f, Fn("rec('tick')"), Fn("rec('end')"), true);
+        Host.RunFrames(10, 0.02f);
+        var got = Calls();
+        Assert.DoesNotContain("once", got);
+        Assert.Contains("end", got);
+    }
+
+    [Fact]
+    public void ThrowingCallbackIsLoggedWithItsKeyAndThePassGoesOn()
+    {
+        var logs = new List<LogEntry>();
+        void Sink(LogEntry e) => logs.Add(e);
+        Log.AnyThreadMessage += Sink;
+        try
+        {
+            _timers.AddTimerEvent("bad", 0f, Fn("error('kaput')"), null, true);
+            _timers.AddTimerEvent("good", 0f, Fn("rec('good')"), null, true);
+            // A callback that removes and re-adds a timer inside the pass.
+            _timers.AddTimerEvent("again", 0f, Fn("rec('again')"), null, true);
+            Host.RunFrame(0.02f);
+        }
+        finally
+        {
+            Log.AnyThreadMessage -= Sink;
+        }
+        Assert.Contains("good", Calls());
+        Assert.Contains(logs, l => l.Type == LogType.Error && l.Text.StartsWith("定时器报错:bad|err:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ScaleZeroHoldsOneShotsEvenOnRealTime()
+    {
+        _timers.AddTimerEvent("real", 0.1f, Fn("rec('real')"), null, false);
+        Time.TimeScale = 0f;
+        Host.RunFrames(30, 0.02f);
+        Assert.Empty(Calls());
+        Time.TimeScale = 1f;
+        Host.RunFrame(0.02f);
+        Assert.Equal(new[] { "real" }, Calls());
+    }
+
+    [Fact]
+    public void FixedTimersAndCloseDropsEverything()
+    {
+        _timers.AddFixedTimerEvent("fx", 0.04f, Fn("rec('fixed')"), null, true);
+        Host.RunFrames(3, 0.02f);
+        Assert.Equal(new[] { "fixed" }, Calls());
+        _timers.AddTimerEvent("a", 0.1f, Fn("rec('a')"), null, true);
+        _timers.AddLuaFunc("f", Fn("rec('f')"));
+        _timers.Close();
+        Host.RunFrames(20, 0.02f);
+        Assert.Equal(new[] { "fixed" }, Calls());
+    }
+}

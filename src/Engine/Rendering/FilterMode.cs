@@ -1,0 +1,7 @@
+namespace Engine;
+
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+}

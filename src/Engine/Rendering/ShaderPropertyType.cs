@@ -1,0 +1,9 @@
+namespace Engine;
+
+public enum ShaderPropertyType
+{
+    Float,
+    Color,
+    Vector,
+    Texture,
+}

@@ -1,0 +1,58 @@
+namespace Engine.UI;
+
+/// <summary>
+/// A font asset: a glyph source plus the atlas its glyphs are packed into. The default font is a
+/// fixed-advance stand-in until the window backend installs the CJK TrueType font.
+/// </summary>
+public sealed class Font : EngineObject
+{
+    private static Font? s_default;
+    private GlyphAtlas? _atlas;
+
+    public Font(string name, IGlyphSource source)
+        : base(name)
+    {
+        Source = source;
+    }
+
+    public IGlyphSource Source { get; }
+
+    public GlyphAtlas Atlas => _atlas ??= new GlyphAtlas(this);
+
+    /// <summary>The font of texts that name none. Setting null restores the stand-in.</summary>
+    public static Font Default
+    {
+        get
+        {
+            if (s_default == null)
+            {
+                s_default = new Font("Default", new FixedAdvanceGlyphSource());
+            }
+            return s_default!;
+        }
+        set => s_default = value;
+    }
+
+    /// <summary>Raised when the atlas gained a page; texts drawn with this font rebuild.</summary>
+    public event Action<Font>? AtlasChanged;
+
+    internal void RaiseAtlasChanged()
+    {
+        var handler = AtlasChanged;
+        if (handler is null)
+        {
+            return;
+        }
+        foreach (Action<Font> h in handler.GetInvocationList())
+        {
+            try
+            {
+                h(this);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+}

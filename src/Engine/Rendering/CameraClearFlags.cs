@@ -1,0 +1,9 @@
+namespace Engine;
+
+public enum CameraClearFlags
+{
+    Skybox,
+    SolidColor,
+    Depth,
+    Nothing,
+}

@@ -1,0 +1,31 @@
+namespace Engine.UI;
+
+/// <summary>
+/// Clips the graphics below it to its own graphic, drawn only when <see cref="ShowMaskGraphic"/> is on.
+/// Masks nest (each adds a stencil level); this first cut clips to the graphic's rect as a scissor.
+/// </summary>
+public sealed class Mask : Component, IRaycastFilter
+{
+    private bool _showMaskGraphic = true;
+
+    public bool ShowMaskGraphic
+    {
+        get => _showMaskGraphic;
+        set
+        {
+            _showMaskGraphic = value;
+            var g = Graphic;
+            if (g != null) g!.SetMaterialDirty();
+        }
+    }
+
+    public Graphic? Graphic => GetComponent<Graphic>();
+
+    public RectTransform? RectTransform => Transform as RectTransform;
+
+    /// <summary>A mask without an enabled graphic on its object clips nothing.</summary>
+    public bool MaskEnabled => IsActiveAndEnabled && Graphic is { } g && g.IsActiveAndEnabled;
+
+    public bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera)
+        => !MaskEnabled || RectTransform is not { } rt || RectUtil.RectangleContainsScreenPoint(rt, screenPoint, eventCamera);
+}

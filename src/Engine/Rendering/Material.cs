@@ -164,7 +164,7 @@ public sealed class Material : EngineObject
         return name == "_Color" ? new Vector4(1f, 1f, 1f, 1f) : default;
     }
 
-    protected internal override void OnAssetDestroyed()
+    protected override void OnAssetDestroyed()
     {
         Interlocked.Decrement(ref s_liveCount);
     }

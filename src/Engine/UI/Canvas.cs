@@ -70,7 +70,7 @@ public sealed class Canvas : Component
     /// <summary>Sorting order in force: a nested canvas shares its parent's unless it overrides.</summary>
     public int EffectiveSortingOrder => IsRootCanvas || OverrideSorting ? SortingOrder : ParentCanvas!.EffectiveSortingOrder;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (Transform is not UI.RectTransform)
         {
@@ -78,9 +78,9 @@ public sealed class Canvas : Component
         }
     }
 
-    protected internal override void OnEnable() => UiSystem.Current.Register(this);
+    protected override void OnEnable() => UiSystem.Current.Register(this);
 
-    protected internal override void OnDisable() => UiSystem.Current.Unregister(this);
+    protected override void OnDisable() => UiSystem.Current.Unregister(this);
 
     /// <summary>Fits a root canvas to the screen (overlay) or to its camera's view at the plane distance.</summary>
     internal void FitToScreen()

@@ -209,19 +209,19 @@ public abstract class Graphic : Component
         return CanvasGroup.AllowsRaycasts(Transform);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UiSystem.Current.Register(this);
         SetAllDirty();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         UiSystem.Current.Unregister(this);
         SetLayoutDirty();
     }
 
-    protected internal override void OnRectChanged()
+    protected override void OnRectChanged()
     {
         SetVerticesDirty();
         SetLayoutDirty();

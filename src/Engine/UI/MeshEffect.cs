@@ -17,7 +17,7 @@ public abstract class MeshEffect : Component, IMeshModifier
         }
     }
 
-    protected internal override void OnEnable() => SetDirty();
+    protected override void OnEnable() => SetDirty();
 
-    protected internal override void OnDisable() => SetDirty();
+    protected override void OnDisable() => SetDirty();
 }

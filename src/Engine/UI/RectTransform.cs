@@ -212,7 +212,7 @@ public sealed class RectTransform : Transform
         {
             if (c.EnabledState && !c.Destroyed)
             {
-                Runtime.SafeCall(c, c.OnRectChanged, "OnRectChanged");
+                Runtime.SafeCall(c, c.CallRectChanged, "OnRectChanged");
             }
         }
     }

@@ -139,13 +139,13 @@ public class Text : Graphic
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Subscribe();
         base.OnEnable();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Unsubscribe();
         base.OnDisable();

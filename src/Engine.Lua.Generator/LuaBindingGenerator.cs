@@ -112,7 +112,8 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                         continue;
                     }
                     string name = ma.ConstructorArguments.Length > 0 && ma.ConstructorArguments[0].Value is string s ? s : m.Name;
-                    bool asInstance = m.Parameters.Length > 0 && IsSameOrBase(extends, m.Parameters[0].Type);
+                    // A first parameter named "self" makes an instance method; otherwise the method is static.
+                    bool asInstance = m.Parameters.Length > 0 && m.Parameters[0].Name == "self" && IsSameOrBase(extends, m.Parameters[0].Type);
                     target.Methods.Add(new ExposedMethod(m, name, isStatic: !asInstance, isExtension: asInstance));
                 }
                 continue;
@@ -201,11 +202,17 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     {
         string name = spec;
         string? luaName = null;
+        bool readOnly = false;
+        if (name.StartsWith("get:", StringComparison.Ordinal))
+        {
+            readOnly = true;
+            name = name.Substring(4);
+        }
         int eq = spec.IndexOf('=');
         if (eq > 0)
         {
-            name = spec.Substring(0, eq).Trim();
-            luaName = spec.Substring(eq + 1).Trim();
+            luaName = name.Substring(name.IndexOf('=') + 1).Trim();
+            name = name.Substring(0, name.IndexOf('=')).Trim();
         }
         bool found = false;
         if (name == ".ctor")
@@ -239,7 +246,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     {
                         continue;
                     }
-                    AddMember(x, m, luaName, spc, explicitChoice: true);
+                    AddMember(x, m, luaName, spc, explicitChoice: true, readOnly);
                     found = true;
                 }
             }
@@ -250,7 +257,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         }
     }
 
-    private static void AddMember(Exposure x, ISymbol m, string? luaName, SourceProductionContext spc, bool explicitChoice)
+    private static void AddMember(Exposure x, ISymbol m, string? luaName, SourceProductionContext spc, bool explicitChoice, bool readOnly = false)
     {
         if (!x.Seen.Add(m))
         {
@@ -269,7 +276,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     return;
                 }
                 x.Values.Add(new ExposedValue(f, luaName ?? Camel(f.Name), f.Type, f.IsStatic || f.IsConst, canRead: true,
-                    canWrite: !f.IsReadOnly && !f.IsConst));
+                    canWrite: !f.IsReadOnly && !f.IsConst && !readOnly));
                 break;
             case IPropertySymbol p:
                 if (p.IsIndexer)
@@ -277,7 +284,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     return;
                 }
                 bool canRead = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
-                bool canWrite = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly;
+                bool canWrite = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !readOnly;
                 x.Values.Add(new ExposedValue(p, luaName ?? Camel(p.Name), p.Type, p.IsStatic, canRead, canWrite));
                 break;
             case IMethodSymbol method:

@@ -128,7 +128,7 @@ public static unsafe class LuaBindings
                     InstallClassTable(host, L, b);
                     break;
                 default:
-                    if (b.BaseType != null && s_byType.TryGetValue(b.BaseType, out var baseBinding))
+                    if (NearestRegistered(b.BaseType) is { } baseBinding)
                     {
                         InstallOne(host, baseBinding);
                     }
@@ -141,6 +141,18 @@ public static unsafe class LuaBindings
         {
             LuaApi.lua_settop(L, top);
         }
+    }
+
+    private static LuaTypeBinding? NearestRegistered(Type? t)
+    {
+        for (; t != null; t = t.BaseType)
+        {
+            if (s_byType.TryGetValue(t, out var b) && b.Kind == LuaTypeKind.Class)
+            {
+                return b;
+            }
+        }
+        return null;
     }
 
     private static bool IsInstalledStatic(LuaHost host, LuaTypeBinding b)
@@ -170,7 +182,8 @@ public static unsafe class LuaBindings
 
     private static void InstallInstanceSide(LuaHost host, IntPtr L, LuaTypeBinding b)
     {
-        Type? baseType = b.BaseType != null && s_methods.ContainsKey(b.BaseType) ? b.BaseType : null;
+        var nearest = NearestRegistered(b.BaseType);
+        Type? baseType = nearest != null && s_methods.ContainsKey(nearest.Type) ? nearest.Type : null;
 
         // Methods: wrapped so the glue's error marker becomes a Lua error.
         LuaApi.lua_createtable(L, 0, b.Methods.Length);

@@ -1,0 +1,237 @@
+using Engine.Lua.Tests.Fixtures;
+
+namespace Engine.Lua.Tests;
+
+public class BindingTests : LuaTestBase
+{
+    private Sample NewSample(string global = "s")
+    {
+        var sample = new Sample();
+        Host.SetGlobal(global, sample);
+        return sample;
+    }
+
+    private string ErrorOf(string code)
+    {
+        var ex = Assert.Throws<LuaScriptException>(() => Host.DoString(code, "call"));
+        return ex.Message;
+    }
+
+    [Fact]
+    public void ConstructorsFieldsAndPropertiesReadAndWrite()
+    {
+        Host.DoString("""
+            a = Sample()
+            b = Sample("named")
+            a.count = 7
+            a.label = "hello"
+            a.mode = SampleMode.Auto
+            a.flag = true
+            a.exact = 0.1
+            """);
+        var a = (Sample)Host.GetGlobal("a")!;
+        var b = (Sample)Host.GetGlobal("b")!;
+        Assert.Equal(7, a.Count);
+        Assert.Equal("hello", a.Label);
+        Assert.Equal(SampleMode.Auto, a.Mode);
+        Assert.True(a.Flag);
+        Assert.Equal(0.1, a.Exact);
+        Assert.Equal("named", b.Label);
+        Assert.Equal(1L << 40, Eval("a.big"));
+        Assert.Equal(5L, Eval("a.mode"));
+        Assert.Equal(0.5, Eval("a.ratio"));
+        Assert.True(Sample.Created >= 2);
+        Assert.Equal((long)Sample.Created, Eval("Sample.created"));
+        Host.DoString("Sample.created = 100");
+        Assert.Equal(100, Sample.Created);
+        Host.DoString("a.label = nil");
+        Assert.Null(a.Label);
+    }
+
+    [Theory]
+    [InlineData("s.big = 1", "cannot set 'big' on Sample")]
+    [InlineData("s.ratio = 1", "cannot set 'ratio' on Sample")]
+    [InlineData("s.nothing = 1", "cannot set 'nothing' on Sample")]
+    [InlineData("SampleMode.Off = 3", "cannot set 'Off' on SampleMode")]
+    [InlineData("s.count = 'x'", "bad argument #1 'value' to 'Sample.count' (number expected, got string)")]
+    [InlineData("s.flag = 1", "bad argument #1 'value' to 'Sample.flag' (boolean expected, got integer)")]
+    [InlineData("s:Flags(5)", "bad argument #1 'name' to 'Sample.Flags' (string expected, got integer)")]
+    [InlineData("s:Flags('a', 'yes')", "bad argument #2 'flag' to 'Sample.Flags' (boolean expected, got string)")]
+    [InlineData("s:Sum({1, 'two'})", "bad argument #1 'values' to 'Sample.Sum' (element 2: number expected, got string)")]
+    [InlineData("s:Pick({})", "no overload of 'Sample.Pick' matches (table)")]
+    [InlineData("s:Pick()", "no overload of 'Sample.Pick' takes 0 arguments")]
+    [InlineData("s.Pick(5)", "bad self to 'Sample.Pick' (Sample expected, got integer; call methods with ':')")]
+    [InlineData("Sample.Describe(true)", "no overload of 'Sample.Describe' matches (boolean)")]
+    [InlineData("s:Turn(5, Quaternion.identity)", "bad argument #1 'v' to 'Sample.Turn' (Vector3 expected, got integer)")]
+    [InlineData("s:Narrow(0/0)", "bad argument #1 'v' to 'Sample.Narrow' (number has no integer representation (NaN))")]
+    [InlineData("s:Narrow(math.huge)", "bad argument #1 'v' to 'Sample.Narrow' (number has no integer representation (infinity))")]
+    [InlineData("s:Narrow(2^40)", "bad argument #1 'v' to 'Sample.Narrow' (number out of range)")]
+    [InlineData("s:Tiny(256)", "bad argument #1 'v' to 'Sample.Tiny' (number out of range)")]
+    [InlineData("s:Wide(2^63)", "bad argument #1 'v' to 'Sample.Wide' (number out of range)")]
+    [InlineData("s.small = 40000", "bad argument #1 'value' to 'Sample.small' (number out of range)")]
+    [InlineData("s.unsigned = -1", "bad argument #1 'value' to 'Sample.unsigned' (number out of range)")]
+    public void WrongArgumentsGiveLuaErrorsNamingTheOperationAndArgument(string code, string message)
+    {
+        NewSample();
+        string error = ErrorOf(code);
+        Assert.Contains(message, error);
+        Assert.StartsWith("call:1:", error);
+        Assert.Equal(2L, Eval("1 + 1"));
+    }
+
+    [Theory]
+    [InlineData("s:Narrow(3)", 3L)]
+    [InlineData("s:Narrow(3.0)", 3L)]
+    [InlineData("s:Narrow(3.7)", 3L)]
+    [InlineData("s:Narrow(-3.7)", -3L)]
+    [InlineData("s:Wide(math.maxinteger)", long.MaxValue)]
+    [InlineData("s:Wide(-2^53)", -9007199254740992L)]
+    [InlineData("s:Tiny(255.9)", 255L)]
+    public void IntegersAcceptIntegralFloatsAndTruncateFractions(string code, long expected)
+    {
+        NewSample();
+        Assert.Equal(expected, Eval(code));
+    }
+
+    [Theory]
+    [InlineData("s:Pick(1)", "int")]
+    [InlineData("s:Pick(1.5)", "int")]
+    [InlineData("s:Pick('x')", "string")]
+    [InlineData("s:Pick(nil)", "string")]
+    [InlineData("s:Pick(s)", "sample")]
+    [InlineData("s:Pick(1, 2)", "two")]
+    [InlineData("Sample.Describe(4)", "int:4")]
+    [InlineData("Sample.Describe('x')", "string:x")]
+    [InlineData("s:Flags('a')", "a:True:1")]
+    [InlineData("s:Flags('a', false)", "a:False:1")]
+    [InlineData("s:Flags('a', nil, 0.5)", "a:True:0.5")]
+    [InlineData("s:Flags('a', true, 2)", "a:True:2")]
+    public void OverloadsGoByCountWithTrailingDefaultsThenByLuaType(string code, string expected)
+    {
+        NewSample();
+        Assert.Equal(expected, Eval(code));
+    }
+
+    [Fact]
+    public void ByteStringsCrossWithoutATextRoundTrip()
+    {
+        var s = NewSample();
+        Host.DoString("raw = '\\0\\255\\128a\\0' s.payload = raw echoed = s:Echo(raw)");
+        Assert.Equal(new byte[] { 0, 255, 128, (byte)'a', 0 }, s.Payload);
+        Assert.Equal(true, Eval("echoed == raw and #echoed == 5"));
+        s.Payload = [0xFF, 0x00, 0xFE];
+        Assert.Equal(true, Eval("s.payload == '\\255\\0\\254'"));
+        Assert.Equal(true, Eval("s:Echo(nil) == nil"));
+    }
+
+    [Fact]
+    public void SequencesOutParametersAndPackedArguments()
+    {
+        NewSample();
+        Assert.Equal(6L, Eval("s:Sum({1, 2, 3})"));
+        Assert.Equal(0L, Eval("s:Sum(nil)"));
+        Assert.Equal(true, Eval("(function() local t = s:Split('a,b') return #t == 2 and t.n == 2 and t[2] == 'b' end)()"));
+        Assert.Equal(true, Eval("(function() local t = s:WithHoles() return t.n == 3 and t[1] == 'a' and t[2] == nil and t[3] == 'c' end)()"));
+        var r = Host.DoString("return s:TryParse('12')")!;
+        Assert.Equal(new object?[] { true, 12L }, r);
+        Assert.Equal(new object?[] { false, 0L }, Host.DoString("return s:TryParse('x')"));
+        Assert.Equal(3L, Eval("s:CountArgs(1, nil, 'x')"));
+        Assert.Equal(0L, Eval("s:CountArgs()"));
+        Assert.Equal("1-nil-x-True", Eval("s:JoinArgs('-', 1, nil, 'x', true)"));
+    }
+
+    [Fact]
+    public void CallbacksHoldFunctionReferences()
+    {
+        var s = NewSample();
+        Host.DoString("s:OnDone(function(v) got = v end) s:Fire(7)");
+        Assert.Equal(7L, Host.GetGlobal("got"));
+        s.FireFromNative(9);
+        Assert.Equal(9L, Host.GetGlobal("got"));
+
+        Host.DoString("s.held = function(a, b) return a * b end");
+        Assert.Equal(new object?[] { 12L }, s.Held!.Call(3, 4));
+        s.Held.Release();
+        Assert.Null(s.Held.Call(3, 4));
+
+        Host.DoString("s:OnDone(function() error('inside callback') end)");
+        s.FireFromNative(1);
+        Assert.Contains(Logged, l => l.Type == (int)LogType.Exception && l.Text.Contains("inside callback"));
+
+        Host.DoString("s.options = { speed = 3 }");
+        Assert.Equal(3L, s.Options!["speed"]);
+
+        Host.Close();
+        s.FireFromNative(2);
+    }
+
+    [Fact]
+    public void HandlesKeepIdentityAndInheritMembers()
+    {
+        NewSample();
+        Assert.Equal(true, Eval("s:Self() == s and rawequal(s:Self(), s)"));
+        Assert.Equal(true, Eval("s:Any(s) == s"));
+        Assert.Equal("child", Eval("s:MakeChild().extra"));
+        Assert.Equal("int", Eval("s:MakeChild():Pick(1)"));
+        Assert.Equal(3L, Eval("(function() local c = s:MakeChild() c.count = 3 return c.count end)()"));
+        Assert.Equal("Sample", Eval("tostring(s)"));
+        Assert.Equal(true, Eval("getmetatable(s) == false"));
+    }
+
+    [Fact]
+    public void ValueTypesTravelAsTablesWithArithmetic()
+    {
+        NewSample();
+        Host.DoString("""
+            v = s:Turn({ x = 1, y = 0, z = 0 }, Quaternion.Euler(0, 90, 0))
+            sum = Vector3(1, 2, 3) + Vector3.one
+            scaled = Vector3.new(1, 2, 3) * 2
+            e = Quaternion.Euler(10, 20, 30).eulerAngles
+            q = Quaternion.Euler(0, 90, 0) * Quaternion.Euler(0, 90, 0)
+            tinted = s:Tint(Color(1, 1, 1))
+            """);
+        Assert.Equal(true, Eval("math.abs(v.x) < 1e-5 and math.abs(v.z + 1) < 1e-5"));
+        Assert.Equal(true, Eval("sum == Vector3(2, 3, 4) and sum.y == 3"));
+        Assert.Equal("(2.00, 4.00, 6.00)", Eval("tostring(scaled)"));
+        Assert.Equal(true, Eval("math.abs(e.x - 10) < 1e-3 and math.abs(e.y - 20) < 1e-3 and math.abs(e.z - 30) < 1e-3"));
+        Assert.Equal(true, Eval("math.abs((q * Vector3.forward).z + 1) < 1e-5"));
+        Assert.Equal(true, Eval("tinted.r == 0.5 and tinted.a == 0.5"));
+        Assert.Equal(true, Eval("Vector3(3, 4, 0).magnitude == 5 and Vector2(1, 2).y == 2 and Vector4(1, 2, 3, 4).w == 4"));
+        Assert.Equal(true, Eval("Vector3.Dot(Vector3.up, Vector3.up) == 1 and Vector3.Distance(Vector3.zero, Vector3(0, 3, 4)) == 5"));
+        Assert.Equal(true, Eval("Color.red.r == 1 and Color.Lerp(Color.black, Color.white, 0.5).g == 0.5"));
+        Assert.IsType<Vector3>(Eval("Vector3(1, 2, 3)"));
+        Assert.Equal(new Vector3(1, 2, 3), (Vector3)Eval("Vector3(1, 2, 3)")!);
+    }
+
+    [Fact]
+    public void ExceptionsInsideExposedCallsBecomeLuaErrors()
+    {
+        NewSample();
+        string error = ErrorOf("s:Throw()");
+        Assert.Contains("Sample.Throw: kaboom", error);
+        Assert.Contains(Logged, l => l.Type == (int)LogType.Exception && l.Text.Contains("kaboom"));
+        Assert.Equal(true, Eval("pcall(s.Throw, s) == false"));
+        Assert.Equal(1L, Eval("1"));
+    }
+
+    [Fact]
+    public void NothingUnexposedIsReachable()
+    {
+        NewSample();
+        Assert.Equal(true, Eval("s:GetSecret() == nil"));
+        Assert.Equal(true, Eval("s:GetSecretTyped() == nil"));
+        Assert.Equal(true, Eval("s.Hidden == nil and s.hidden == nil"));
+        Assert.Equal(true, Eval("Secret == nil and ValueOps == nil"));
+        Host.SetGlobal("x", new Secret());
+        Assert.Equal(true, Eval("x == nil"));
+        Assert.Null(Engine.Lua.Binding.LuaBindings.FindType("Secret"));
+        Assert.Equal(typeof(Sample), Engine.Lua.Binding.LuaBindings.FindType("Sample"));
+    }
+
+    [Fact]
+    public void EnumTablesHoldIntegers()
+    {
+        Assert.Equal(true, Eval("SampleMode.Off == 0 and SampleMode.On == 1 and SampleMode.Auto == 5"));
+        Assert.Equal(true, Eval("math.type(SampleMode.Auto) == 'integer'"));
+    }
+}

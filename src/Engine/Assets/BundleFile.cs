@@ -1,0 +1,203 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// An opened bundle file: header and table of contents read at open, payloads read on demand
+/// from the underlying stream at any time and in any order. The stream may be a plain file,
+/// a file behind a byte prefix (offset) or a decoding stream; it must be readable and seekable.
+/// </summary>
+public sealed class BundleFile : IDisposable
+{
+    private readonly Stream _stream;
+    private readonly long _base;
+    private readonly bool _ownsStream;
+    private readonly BundleTocEntry[] _entries;
+    private readonly Dictionary<string, int> _index;
+    private readonly object _gate = new();
+    private bool _disposed;
+
+    private BundleFile(Stream stream, long offset, bool ownsStream, string name, ushort version, ushort flags, BundleTocEntry[] entries, Dictionary<string, int> index, long length)
+    {
+        _stream = stream;
+        _base = offset;
+        _ownsStream = ownsStream;
+        Name = name;
+        Version = version;
+        Flags = flags;
+        _entries = entries;
+        _index = index;
+        Length = length;
+    }
+
+    /// <summary>The bundle's own name, as written by the builder.</summary>
+    public string Name { get; }
+    public ushort Version { get; }
+    public ushort Flags { get; }
+    /// <summary>Bytes from the bundle start to the end of the stream.</summary>
+    public long Length { get; }
+    public IReadOnlyList<BundleTocEntry> Entries => _entries;
+    public bool IsDisposed => _disposed;
+
+    public int IndexOf(string name) => _index.TryGetValue(name, out var i) ? i : -1;
+
+    public bool TryGetEntry(string name, out BundleTocEntry entry)
+    {
+        if (_index.TryGetValue(name, out var i)) { entry = _entries[i]; return true; }
+        entry = default;
+        return false;
+    }
+
+    /// <summary>Opens a bundle file at a byte offset. Null with an error text on any fault; never throws for bad data.</summary>
+    public static BundleFile? Open(string path, long offset, out string? error)
+    {
+        FileStream fs;
+        try
+        {
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"cannot open {path}: {e.Message}";
+            return null;
+        }
+        var file = Open(fs, offset, ownsStream: true, path, out error);
+        if (file == null) fs.Dispose();
+        return file;
+    }
+
+    /// <summary>
+    /// Reads the header and table from a stream. With <paramref name="ownsStream"/> the bundle closes
+    /// the stream when disposed; otherwise the caller does. <paramref name="displayName"/> names the file in errors.
+    /// </summary>
+    public static BundleFile? Open(Stream stream, long offset, bool ownsStream, string displayName, out string? error)
+    {
+        error = null;
+        try
+        {
+            return Read(stream, offset, ownsStream, displayName, out error);
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or ArgumentException or DecoderFallbackException)
+        {
+            error = $"{displayName}: cannot read bundle: {e.Message}";
+            return null;
+        }
+    }
+
+    private static BundleFile? Read(Stream stream, long offset, bool ownsStream, string displayName, out string? error)
+    {
+        error = null;
+        if (!stream.CanRead || !stream.CanSeek) { error = $"{displayName}: stream is not readable and seekable"; return null; }
+        if (offset < 0) { error = $"{displayName}: negative bundle offset {offset}"; return null; }
+        long length = stream.Length - offset;
+        if (length < BundleFormat.MinHeaderLength)
+        {
+            error = $"{displayName}: truncated bundle ({Math.Max(length, 0)} bytes after offset {offset}, header needs {BundleFormat.MinHeaderLength})";
+            return null;
+        }
+
+        var fixedHead = new byte[14];
+        stream.Position = offset;
+        stream.ReadExactly(fixedHead);
+        if (!fixedHead.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
+        {
+            error = $"{displayName}: wrong magic (not a bundle file, or wrong offset {offset})";
+            return null;
+        }
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(fixedHead.AsSpan(4));
+        ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(fixedHead.AsSpan(6));
+        uint headerLength = BinaryPrimitives.ReadUInt32LittleEndian(fixedHead.AsSpan(8));
+        ushort nameLength = BinaryPrimitives.ReadUInt16LittleEndian(fixedHead.AsSpan(12));
+        if (version == 0 || version > BundleFormat.Version)
+        {
+            error = $"{displayName}: unsupported bundle version {version}";
+            return null;
+        }
+        if (headerLength < BundleFormat.MinHeaderLength + nameLength || headerLength > length)
+        {
+            error = $"{displayName}: truncated bundle or bad header length {headerLength} (bundle is {length} bytes)";
+            return null;
+        }
+
+        var rest = new byte[nameLength + 4];
+        stream.ReadExactly(rest);
+        string name = Encoding.UTF8.GetString(rest, 0, nameLength);
+        uint count = BinaryPrimitives.ReadUInt32LittleEndian(rest.AsSpan(nameLength));
+        // Every row takes at least its fixed part, so the count is bounded by the bytes left.
+        if ((ulong)count * BundleFormat.TocFixedLength > (ulong)(length - headerLength))
+        {
+            error = $"{displayName}: table of {count} entries points outside the file (bundle is {length} bytes)";
+            return null;
+        }
+
+        stream.Position = offset + headerLength;
+        var reader = new BufferedStream(stream, 4096);
+        var entries = new BundleTocEntry[count];
+        var index = new Dictionary<string, int>((int)count, StringComparer.Ordinal);
+        long tocEnd = headerLength;
+        var row = new byte[BundleFormat.TocFixedLength];
+        for (int i = 0; i < count; i++)
+        {
+            if (tocEnd + BundleFormat.TocFixedLength > length) { error = $"{displayName}: table points outside the file at entry {i}"; return null; }
+            reader.ReadExactly(row.AsSpan(0, 2));
+            int n = BinaryPrimitives.ReadUInt16LittleEndian(row);
+            if (tocEnd + BundleFormat.TocFixedLength + n > length) { error = $"{displayName}: table points outside the file at entry {i}"; return null; }
+            var nameBytes = new byte[n];
+            reader.ReadExactly(nameBytes);
+            reader.ReadExactly(row.AsSpan(2, BundleFormat.TocFixedLength - 2));
+            var type = (BundleEntryType)row[2];
+            ushort entryFlags = BinaryPrimitives.ReadUInt16LittleEndian(row.AsSpan(3));
+            ulong entryOffset = BinaryPrimitives.ReadUInt64LittleEndian(row.AsSpan(5));
+            ulong entryLength = BinaryPrimitives.ReadUInt64LittleEndian(row.AsSpan(13));
+            uint crc = BinaryPrimitives.ReadUInt32LittleEndian(row.AsSpan(21));
+            string entryName = Encoding.UTF8.GetString(nameBytes);
+            tocEnd += BundleFormat.TocFixedLength + n;
+            if (entryOffset > (ulong)length || entryLength > (ulong)length - entryOffset)
+            {
+                error = $"{displayName}: entry \"{entryName}\" points outside the file (offset {entryOffset}, length {entryLength}, bundle is {length} bytes)";
+                return null;
+            }
+            if (!index.TryAdd(entryName, i))
+            {
+                error = $"{displayName}: duplicate entry \"{entryName}\"";
+                return null;
+            }
+            entries[i] = new BundleTocEntry(entryName, type, entryFlags, (long)entryOffset, (long)entryLength, crc);
+        }
+        return new BundleFile(stream, offset, ownsStream, name, version, flags, entries, index, length);
+    }
+
+    /// <summary>Reads one entry's payload. Null with an error text when the stream fails or the bundle is closed.</summary>
+    public byte[]? ReadEntry(int index, out string? error)
+    {
+        error = null;
+        var e = _entries[index];
+        var data = new byte[e.Length];
+        lock (_gate)
+        {
+            if (_disposed) { error = $"{Name}: bundle is closed"; return null; }
+            try
+            {
+                _stream.Position = _base + e.Offset;
+                _stream.ReadExactly(data);
+            }
+            catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
+            {
+                error = $"{Name}: cannot read entry \"{e.Name}\": {ex.Message}";
+                return null;
+            }
+        }
+        return data;
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            if (_ownsStream) _stream.Dispose();
+        }
+    }
+}

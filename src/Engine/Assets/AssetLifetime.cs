@@ -1,0 +1,16 @@
+namespace Engine.Assets;
+
+internal static class AssetLifetime
+{
+    /// <summary>Destroys an asset now; outside a runtime (tools) it is only marked destroyed.</summary>
+    public static void Destroy(EngineObject obj)
+    {
+        if (!obj.IsAlive) return;
+        if (Runtime.CurrentOrNull is { IsDisposed: false }) EngineObject.DestroyImmediate(obj);
+        else
+        {
+            obj.Destroyed = true;
+            obj.OnAssetDestroyed();
+        }
+    }
+}

@@ -14,7 +14,7 @@ public class LocalResourceData : ResourceData
     public override string Parse2String() =>
         string.Format(CultureInfo.InvariantCulture, "{0}|{1}|{2}|{3}|{4}", FileName, MD5, Length, IsOutside ? 1 : 0, LineIndex).TrimEnd();
 
-    public static LocalResourceData? GetFromString(string text)
+    public static new LocalResourceData? GetFromString(string text)
     {
         var fields = text.Split('|');
         if (fields.Length < 5)

@@ -41,12 +41,12 @@ public class QXFilesInfo
     private int _nextLineIndex;
 
     /// <param name="filePath">Path of the list.</param>
-    /// <param name="dataFolder">The writable data folder the records' files lie in; the default is the application's.</param>
+    /// <param name="dataFolder">The writable data folder the records' files lie in; the default is the list's own folder.</param>
     public QXFilesInfo(string filePath, string? dataFolder = null)
     {
         _lineEndBytes = _encoding.GetBytes(LINE_END_CHAR.ToString());
         _filesPath = filePath ?? "";
-        _dataFolder = dataFolder ?? Util.DataPath;
+        _dataFolder = dataFolder ?? (_filesPath.Length > 0 ? Path.GetDirectoryName(Path.GetFullPath(_filesPath)) ?? "" : "");
         if (string.IsNullOrEmpty(_filesPath))
         {
             Point(1006);

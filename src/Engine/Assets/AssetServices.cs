@@ -1,7 +1,7 @@
 namespace Engine.Assets;
 
 /// <summary>Asset services beside the bundles: the sweep of unused objects and cross-bundle references.</summary>
-public static class Assets
+public static class AssetServices
 {
     private static readonly List<Func<EngineObject, bool>> UsageProbes = new();
 

@@ -1,0 +1,14 @@
+namespace ClientFramework;
+
+/// <summary>Bundle and asset name of a cached asset, found by the asset's instance id.</summary>
+public class AssetInfo
+{
+    public string abName;
+    public string assetName;
+
+    public AssetInfo(string abName, string assetName)
+    {
+        this.abName = abName;
+        this.assetName = assetName;
+    }
+}

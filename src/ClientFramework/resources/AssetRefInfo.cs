@@ -34,18 +34,19 @@ public class AssetRefInfo : Component
 
     public void AddObjRef(bool isAwake)
     {
-        var holder = SceneObject;
-        if (obj == null || holder == null || Exist(holder, obj)) return;
+        var holder = SceneObjectOrNull;
+        if (obj == null || holder == null || Exist(holder!, obj!)) return;
         var cache = LuaHelper.GetAssetManager();
         if (cache == null) return;
-        cache.AddAssetRef(obj.InstanceId, holder, 1);
-        Add(holder, obj);
+        cache.AddAssetRef(obj!.InstanceId, holder!, 1);
+        Add(holder!, obj!);
     }
 
     public void RemoveObjRef(bool isDestroy)
     {
+        // Identity tests on purpose: the holder and the asset may already be destroyed, and their reference must still go back.
         var holder = SceneObjectOrNull;
-        if (obj == null || holder is null || !Exist(holder, obj)) return;
+        if (obj is null || holder is null || !Exist(holder, obj)) return;
         var cache = LuaHelper.GetAssetManager();
         if (cache == null) return;
         cache.RemoveAssetRef(obj.InstanceId, holder, 1);

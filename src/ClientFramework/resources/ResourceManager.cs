@@ -237,6 +237,9 @@ public class ResourceManager : Manager
                 var failed = m_LoadRequests.GetValueOrDefault(abName) ?? new List<LoadAssetRequest>();
                 m_LoadRequests.Remove(abName);
                 Log.Error("OnLoadAsset can't load resource Type " + type.Name + " in --->>>" + abName);
+                // The dependencies' references taken for this bundle go back with it.
+                LowerDependencies(abName);
+                m_Dependencies.Remove(abName);
                 // Every waiting request is answered with none, so no caller waits forever.
                 foreach (var r in failed) Answer(r, Empty(r));
                 yield break;

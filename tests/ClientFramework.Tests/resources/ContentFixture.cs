@@ -1,0 +1,128 @@
+using ContentBuilder;
+using Engine;
+using Engine.Assets;
+
+namespace ClientFramework.Tests.resources;
+
+/// <summary>
+/// Builds a small content set with the content builder into a package folder of one form, starts a headless
+/// engine over it with the bundle loader and the asset cache registered, and initialises the loader.
+/// Bundles: ui/common (shared), ui/panel_a and ui/panel_b (both depend on ui/common), lang/words (with "en").
+/// </summary>
+public sealed class ContentFixture : IDisposable
+{
+    public const string BundleId = "com.test.client";
+    public readonly string Root = Path.Combine(Path.GetTempPath(), "cf-content-" + Guid.NewGuid().ToString("N"));
+    public HeadlessHost Host { get; private set; } = null!;
+    public ResourceManager Res { get; private set; } = null!;
+    public AssetManager Cache { get; private set; } = null!;
+    public LogCapture Log { get; } = new();
+    public PackageSettings Settings { get; } = new();
+    public string Content => Path.Combine(Root, "content");
+    public string StreamingAssets => Path.Combine(Root, "Data", "StreamingAssets");
+
+    public ContentFixture(PackageForm form = PackageForm.Plain, Action<ContentFixture>? beforeStart = null, bool initialize = true)
+    {
+        AppFacade.ResetForTests();
+        Source("ui/common", null, ("common_text.txt", "common"), ("shared.data.json", "{\"v\":1}"), ("Panel.template.json", "{}"));
+        Source("ui/panel_a", new[] { "ui/common" }, ("a1.txt", "A1"), ("a2.txt", "A2"), ("a3.txt", "A3"));
+        Source("ui/panel_b", new[] { "ui/common", "lang/words" }, ("b1.txt", "B1"));
+        Source("lang/words", null, ("hello.txt", "你好"));
+        Directory.CreateDirectory(Path.Combine(Content, "bundles", "lang", "words.en"));
+        File.WriteAllText(Path.Combine(Content, "bundles", "lang", "words.en", "hello.txt"), "hello");
+
+        Settings.Form = form;
+        Settings.XorKey = "abcdefghi";
+        Settings.XorPrefix = "TESTPREFIXAB-";
+        Settings.BundleId = BundleId;
+        beforeStart?.Invoke(this);
+        Rebuild();
+
+        AppConst.NeedXor = form == PackageForm.Xor;
+        AppConst.XorKey = Settings.XorKey;
+        AppConst.XorPrefix = Settings.XorPrefix;
+        AppConst.XorPrefixBundleID = BundleId;
+        AppConst.NeedFilePrefix = form == PackageForm.Prefix;
+        AppConst.FilePrefix = Settings.FilePrefix;
+        AppConst.FilePrefixBundleID = BundleId;
+        AppConst.EncodeAssetBundleOff = Settings.PrefixLength;
+        AppConst.BundleIdSource = () => BundleId;
+
+        Host = EngineHost.CreateHeadless(new HeadlessOptions { DataFolder = Path.Combine(Root, "Data") });
+        AssetDecoders.Register(BundleEntryType.Template, ctx => SceneObject.CreateTemplate(ctx.Entry.Name));
+        var holder = new SceneObject("GameManager");
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        AppFacade.Instance.AddManager<AssetManager>(ManagerName.Asset);
+        Res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
+        Cache = AppFacade.Instance.GetManager<AssetManager>(ManagerName.Asset)!;
+        Host.RunFrame();
+        if (initialize)
+        {
+            bool ok = false;
+            Res.Initialize("StreamingAssets", () => ok = true);
+            if (!Host.RunUntil(() => ok, 20)) throw new InvalidOperationException("manifest did not load: " + string.Join(" | ", Log.Errors));
+        }
+    }
+
+    public void Source(string bundle, string[]? deps, params (string File, string Text)[] files)
+    {
+        var dir = Path.Combine(Content, "bundles", bundle);
+        Directory.CreateDirectory(dir);
+        var depText = deps == null ? "" : string.Join(",", deps.Select(d => "\"" + d + "\""));
+        File.WriteAllText(Path.Combine(dir, "bundle.json"), "{\"dependencies\":[" + depText + "]}");
+        foreach (var (f, t) in files) File.WriteAllText(Path.Combine(dir, f), t);
+    }
+
+    /// <summary>Builds the content into the package folder the engine reads.</summary>
+    public void Rebuild()
+    {
+        var result = BundleBuilder.Build(Content, "Android", new[] { "en" }, "1.0");
+        var outRoot = Path.Combine(Root, "out");
+        ContentWriter.Write(result, outRoot, Settings);
+        if (Directory.Exists(StreamingAssets)) Directory.Delete(StreamingAssets, true);
+        Directory.CreateDirectory(Path.GetDirectoryName(StreamingAssets)!);
+        Directory.Move(Path.Combine(outRoot, "package"), StreamingAssets);
+    }
+
+    /// <summary>The package file of a bundle in this fixture's form.</summary>
+    public string PackagePath(string bundle) => Path.Combine(StreamingAssets, PackageNaming.BundleFileName(bundle, Settings));
+
+    /// <summary>Runs the queued loads: a few frames are enough for any request of the fixture.</summary>
+    public void Settle(int frames = 12) => Host.RunFrames(frames);
+
+    public EngineObject?[] Load(Func<Action<EngineObject?[]>, bool> start)
+    {
+        EngineObject?[]? got = null;
+        start(objs => got = objs);
+        if (!Host.RunUntil(() => got != null, 30)) throw new InvalidOperationException("request never answered");
+        return got!;
+    }
+
+    public int Ref(string bundle) => Res.GetAssetBundleRef(bundle);
+
+    public void UnloadPass()
+    {
+        bool done = false;
+        Res.UnloadResource(() => done = true);
+        if (!Host.RunUntil(() => done, 30)) throw new InvalidOperationException("unload pass never ended");
+    }
+
+    public void Dispose()
+    {
+        AssetBundle.UnloadAllAssetBundles(true);
+        AssetDecoders.Register(BundleEntryType.Template, ctx => new TextAsset(ctx.Entry.Name, ctx.Data));
+        Host.Dispose();
+        AppFacade.ResetForTests();
+        ResourceManager.OutsideTest = null;
+        AppConst.NeedXor = true;
+        AppConst.NeedFilePrefix = false;
+        AppConst.XorPrefixBundleID = "";
+        AppConst.FilePrefixBundleID = "";
+        AppConst.BundleIdSource = () => Application.Identifier ?? "";
+        AppConst.XorKey = null!;
+        AppConst.XorPrefix = null!;
+        Log.Dispose();
+        try { Directory.Delete(Root, true); }
+        catch (IOException) { }
+    }
+}

@@ -10,6 +10,7 @@ public sealed class BuildCommand : ICommand
     {
         new ConfigRecordStep(),
         new LanguageFilesStep(),
+        new BundlesStep(),
     };
 
     public string Name => "build";

@@ -11,6 +11,9 @@ public static class Program
     public static readonly List<ICommand> Commands = new()
     {
         new BuildCommand(),
+        new ListCommand(),
+        new DepsCommand(),
+        new VerifyCommand(),
     };
 
     public static int Main(string[] args)

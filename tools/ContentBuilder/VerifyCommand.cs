@@ -1,29 +1,49 @@
 using System.Text;
+using ClientFramework;
 using Engine.Assets;
 
 namespace ContentBuilder;
 
 /// <summary>
-/// verify &lt;out&gt; [form and settings options] [--platform Android]: checks the content servers' files against
-/// "files.txt", every entry's CRC, the manifest, and that the package form holds byte-identical bundles.
+/// verify &lt;out&gt;: checks a build as the client will read it: the content servers' files against "files.txt",
+/// every entry's CRC-32, the manifest, and that the package (in the form its configuration record sets) holds
+/// byte-identical bundles and start lists.
 /// </summary>
-public static class VerifyCommand
+public sealed class VerifyCommand : ICommand
 {
-    public static int Run(string[] args)
+    public string Name => "verify";
+    public string Usage => "verify <out> [--platform Android]";
+    public string Summary => "checks the built content servers' folder and package against each other";
+
+    public int Run(string[] args)
     {
-        var cl = new CommandLine(args);
-        var problems = Verify(cl.Arg(0, "output folder"), PackageSettings.FromCommandLine(cl), cl.Get("platform", "Android"));
+        var line = CommandLine.Parse(args);
+        if (line.Positional.Count != 1) { Console.Error.WriteLine("usage: " + Usage); return 2; }
+        var outRoot = line.Positional[0];
+        var security = Path.Combine(outRoot, SecuritySettings.FileName);
+        var recordPath = Path.Combine(outRoot, "Data", AppConstAsset.BuiltInFolder, AppConstAsset.FileName + ".json");
+        if (File.Exists(security)) SecuritySettings.Current = SecuritySettings.Load(security);
+        var record = File.Exists(recordPath) ? AppConstAsset.Load(recordPath) : null;
+        if (record == null) { Console.Error.WriteLine($"fault: no configuration record at {recordPath}"); return 1; }
+        ApplyForm(record);
+        var problems = Verify(Path.Combine(outRoot, "cdn"), Path.Combine(outRoot, "Data", AppConst.StreamingAssetsFile), line.Options.GetValueOrDefault("platform", "Android"));
         foreach (var p in problems) Console.Error.WriteLine("fault: " + p);
         Console.WriteLine(problems.Count == 0 ? "ok" : $"{problems.Count} faults");
         return problems.Count == 0 ? 0 : 1;
     }
 
-    public static List<string> Verify(string outRoot, PackageSettings settings, string platform)
+    /// <summary>Configures the client rules for the package the record describes.</summary>
+    public static void ApplyForm(AppConstAsset record)
+    {
+        AppConst.ApplyRecord(record);
+        string id = record.NeedXor ? record.XorPrefixBundleID : record.NeedFilePrefix ? record.FilePrefixBundleID : "";
+        AppConst.BundleIdSource = () => id;
+    }
+
+    public static List<string> Verify(string cdn, string package, string platform)
     {
         var problems = new List<string>();
-        var cdn = Path.Combine(outRoot, "cdn");
-        var package = Path.Combine(outRoot, "package");
-        var listPath = Path.Combine(cdn, ContentWriter.FilesList);
+        var listPath = Path.Combine(cdn, PackageLayout.FilesList);
         if (!File.Exists(listPath)) return new List<string> { $"missing {listPath}" };
 
         var listed = new Dictionary<string, (string Md5, long Length)>(StringComparer.Ordinal);
@@ -44,7 +64,10 @@ public static class VerifyCommand
             if (bytes.LongLength != length) problems.Add($"{name}: length {bytes.LongLength}, files.txt says {length}");
             if (BundleBuilder.Md5(bytes) != md5) problems.Add($"{name}: MD5 differs from files.txt");
             CheckEntries(name, bytes, problems);
-            CheckPackageCopy(name, bytes, package, settings, problems);
+            var stored = Path.Combine(package, PackageLayout.BundleFileName(name));
+            if (!File.Exists(stored)) { problems.Add($"{name}: missing from the package as {stored}"); continue; }
+            var packaged = PackageLayout.ReadBundle(stored, out var offset);
+            if (!packaged.AsSpan((int)Math.Min(offset, packaged.Length)).SequenceEqual(bytes)) problems.Add($"{name}: package copy differs from the plain bundle");
         }
 
         if (!listed.ContainsKey(platform)) { problems.Add($"files.txt does not list the platform bundle {platform}"); return problems; }
@@ -60,14 +83,11 @@ public static class VerifyCommand
         }
         catch (BuildException e) { problems.Add(e.Message); }
 
-        foreach (var start in new[] { ContentWriter.FilesList, ContentWriter.ResFile })
+        foreach (var start in new[] { PackageLayout.FilesList, PackageLayout.ResFile })
         {
-            try
-            {
-                var stored = BundleInspector.ReadStored(Path.Combine(package, PackageNaming.StartFileName("", start, settings)), settings, true, out _);
-                if (!stored.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(cdn, start)))) problems.Add($"package {start} differs from the content servers' copy");
-            }
-            catch (BuildException e) { problems.Add(e.Message); }
+            var text = PackageFileNames.ReadText(package.TrimEnd('/') + "/", "", start);
+            if (text == null) problems.Add($"package lacks {start}");
+            else if (text != File.ReadAllText(Path.Combine(cdn, start), Encoding.UTF8)) problems.Add($"package {start} differs from the content servers' copy");
         }
         return problems;
     }
@@ -83,16 +103,6 @@ public static class VerifyCommand
                 if (data == null) problems.Add(error!);
                 else if (Crc32.Compute(data) != f.Entries[i].Crc32) problems.Add($"{name}: entry \"{f.Entries[i].Name}\" fails its CRC-32");
             }
-        }
-        catch (BuildException e) { problems.Add(e.Message); }
-    }
-
-    private static void CheckPackageCopy(string name, byte[] plain, string package, PackageSettings settings, List<string> problems)
-    {
-        try
-        {
-            var stored = BundleInspector.ReadStored(Path.Combine(package, PackageNaming.BundleFileName(name, settings)), settings, false, out var offset);
-            if (!stored.AsSpan((int)offset).SequenceEqual(plain)) problems.Add($"{name}: package copy differs from the plain bundle");
         }
         catch (BuildException e) { problems.Add(e.Message); }
     }

@@ -200,7 +200,7 @@ public sealed class AssetBundle : EngineObject
         foreach (var b in all) b.Unload(destroyAssets);
     }
 
-    protected internal override void OnAssetDestroyed()
+    protected override void OnAssetDestroyed()
     {
         // Destroying the bundle object itself closes it and keeps what it loaded.
         if (!_unloaded) Unload(false);

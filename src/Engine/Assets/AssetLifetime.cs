@@ -10,7 +10,7 @@ internal static class AssetLifetime
         else
         {
             obj.Destroyed = true;
-            obj.OnAssetDestroyed();
+            obj.CallAssetDestroyed();
         }
     }
 }

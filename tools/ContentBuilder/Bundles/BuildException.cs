@@ -1,4 +1,4 @@
 namespace ContentBuilder;
 
-/// <summary>A fault in the content or the arguments; reported as one line, exit code 1.</summary>
+/// <summary>A fault in the content sources; the bundles step reports it and fails.</summary>
 public sealed class BuildException(string message) : Exception(message);

@@ -101,7 +101,7 @@ public sealed class VerifyCommand : ICommand
             {
                 var data = f.ReadEntry(i, out var error);
                 if (data == null) problems.Add(error!);
-                else if (Crc32.Compute(data) != f.Entries[i].Crc32) problems.Add($"{name}: entry \"{f.Entries[i].Name}\" fails its CRC-32");
+                else if (EntryChecksum.Compute(data) != f.Entries[i].Crc32) problems.Add($"{name}: entry \"{f.Entries[i].Name}\" fails its CRC-32");
             }
         }
         catch (BuildException e) { problems.Add(e.Message); }

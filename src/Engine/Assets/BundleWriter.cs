@@ -72,7 +72,7 @@ public sealed class BundleWriter
             BinaryPrimitives.WriteUInt16LittleEndian(span[p..], e.Flags); p += 2;
             BinaryPrimitives.WriteUInt64LittleEndian(span[p..], (ulong)payloadOffset); p += 8;
             BinaryPrimitives.WriteUInt64LittleEndian(span[p..], (ulong)e.Data.Length); p += 8;
-            BinaryPrimitives.WriteUInt32LittleEndian(span[p..], Crc32.Compute(e.Data)); p += 4;
+            BinaryPrimitives.WriteUInt32LittleEndian(span[p..], EntryChecksum.Compute(e.Data)); p += 4;
             payloadOffset += e.Data.Length;
         }
 

@@ -1,12 +1,13 @@
 using System.Text;
+using ClientFramework.Tests.resources;
 using Xunit;
 
 namespace ClientFramework.Tests.hotupdate;
 
 public class QXFilesInfoTests : IDisposable
 {
-    private readonly TempFolder _dir = new();
-    private readonly LogCapture _log = new();
+    private readonly TempDir _dir = new();
+    private readonly LogLines _log = new();
     private string ListPath => _dir.File("files.txt");
 
     public void Dispose()

@@ -16,10 +16,11 @@ public sealed class ContentFixture : IDisposable
     public HeadlessHost Host { get; private set; } = null!;
     public ResourceManager Res { get; private set; } = null!;
     public AssetManager Cache { get; private set; } = null!;
-    public LogCapture Log { get; } = new();
-    public PackageSettings Settings { get; } = new();
+    public LogLines Log { get; } = new();
+    public PackageForm Form { get; }
     public string Content => Path.Combine(Root, "content");
     public string StreamingAssets => Path.Combine(Root, "Data", "StreamingAssets");
+    public string Cdn => Path.Combine(Root, "out", "cdn");
 
     public ContentFixture(PackageForm form = PackageForm.Plain, Action<ContentFixture>? beforeStart = null, bool initialize = true)
     {
@@ -31,22 +32,18 @@ public sealed class ContentFixture : IDisposable
         Directory.CreateDirectory(Path.Combine(Content, "bundles", "lang", "words.en"));
         File.WriteAllText(Path.Combine(Content, "bundles", "lang", "words.en", "hello.txt"), "hello");
 
-        Settings.Form = form;
-        Settings.XorKey = "abcdefghi";
-        Settings.XorPrefix = "TESTPREFIXAB-";
-        Settings.BundleId = BundleId;
-        beforeStart?.Invoke(this);
-        Rebuild();
-
+        Form = form;
         AppConst.NeedXor = form == PackageForm.Xor;
-        AppConst.XorKey = Settings.XorKey;
-        AppConst.XorPrefix = Settings.XorPrefix;
+        AppConst.XorKey = "abcdefghi";
+        AppConst.XorPrefix = "TESTPREFIXAB-";
         AppConst.XorPrefixBundleID = BundleId;
         AppConst.NeedFilePrefix = form == PackageForm.Prefix;
-        AppConst.FilePrefix = Settings.FilePrefix;
+        AppConst.FilePrefix = "DE";
         AppConst.FilePrefixBundleID = BundleId;
-        AppConst.EncodeAssetBundleOff = Settings.PrefixLength;
+        AppConst.EncodeAssetBundleOff = 128;
         AppConst.BundleIdSource = () => BundleId;
+        beforeStart?.Invoke(this);
+        Rebuild();
 
         Host = EngineHost.CreateHeadless(new HeadlessOptions { DataFolder = Path.Combine(Root, "Data") });
         AssetDecoders.Register(BundleEntryType.Template, ctx => SceneObject.CreateTemplate(ctx.Entry.Name));
@@ -77,15 +74,13 @@ public sealed class ContentFixture : IDisposable
     public void Rebuild()
     {
         var result = BundleBuilder.Build(Content, "Android", new[] { "en" }, "1.0");
-        var outRoot = Path.Combine(Root, "out");
-        ContentWriter.Write(result, outRoot, Settings);
         if (Directory.Exists(StreamingAssets)) Directory.Delete(StreamingAssets, true);
-        Directory.CreateDirectory(Path.GetDirectoryName(StreamingAssets)!);
-        Directory.Move(Path.Combine(outRoot, "package"), StreamingAssets);
+        PackageLayout.WriteCdn(result, Cdn);
+        PackageLayout.WritePackage(result, StreamingAssets);
     }
 
     /// <summary>The package file of a bundle in this fixture's form.</summary>
-    public string PackagePath(string bundle) => Path.Combine(StreamingAssets, PackageNaming.BundleFileName(bundle, Settings));
+    public string PackagePath(string bundle) => Path.Combine(StreamingAssets, PackageLayout.BundleFileName(bundle));
 
     /// <summary>Runs the queued loads: a few frames are enough for any request of the fixture.</summary>
     public void Settle(int frames = 12) => Host.RunFrames(frames);
@@ -114,13 +109,7 @@ public sealed class ContentFixture : IDisposable
         Host.Dispose();
         AppFacade.ResetForTests();
         ResourceManager.OutsideTest = null;
-        AppConst.NeedXor = true;
-        AppConst.NeedFilePrefix = false;
-        AppConst.XorPrefixBundleID = "";
-        AppConst.FilePrefixBundleID = "";
-        AppConst.BundleIdSource = () => Application.Identifier ?? "";
-        AppConst.XorKey = null!;
-        AppConst.XorPrefix = null!;
+        AppConst.ResetToDefaults();
         Log.Dispose();
         try { Directory.Delete(Root, true); }
         catch (IOException) { }

@@ -1,13 +1,13 @@
 using Engine;
 
-namespace ClientFramework.Tests;
+namespace ClientFramework.Tests.resources;
 
 /// <summary>Collects log lines while alive.</summary>
-public sealed class LogCapture : IDisposable
+public sealed class LogLines : IDisposable
 {
     private readonly List<LogEntry> _entries = new();
 
-    public LogCapture() => Log.AnyThreadMessage += OnMessage;
+    public LogLines() => Log.AnyThreadMessage += OnMessage;
 
     private void OnMessage(LogEntry e)
     {

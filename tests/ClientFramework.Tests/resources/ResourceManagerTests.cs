@@ -43,7 +43,7 @@ public class ResourceManagerTests
         var got = Request(f, name, new[] { "a1.txt" });
         Assert.Equal(new EngineObject?[] { null }, got);
         Assert.Contains(f.Log.Errors, e => e.Contains("refused") || e.Contains("no bundle"));
-        Assert.Empty(f.Res.GetLoadedAssetBundleNames().Where(n => n != "Android"));
+        Assert.Equal(new[] { "Android" }, f.Res.GetLoadedAssetBundleNames());
     }
 
     [Fact]
@@ -180,7 +180,10 @@ public class ResourceManagerTests
         Assert.True(File.Exists(file));
         if (form == PackageForm.Xor) Assert.Matches("^[0-9A-F]{32}\\.assetpk$", Path.GetFileName(file));
         if (form == PackageForm.Prefix) Assert.Equal("DEpanel_a.assetpk", Path.GetFileName(file));
-        Assert.Equal(PackageNaming.BundleFileName("ui/panel_a.assetpk", f.Settings), ResourceManager.GetFilePrefix("ui/panel_a.assetpk"));
+        var direct = BundleFile.Open(file, form == PackageForm.Prefix ? 128 : 0, out _);
+        if (form == PackageForm.Xor) Assert.Null(direct); // scrambled on disk
+        else Assert.Equal("ui/panel_a.assetpk", direct!.Name);
+        direct?.Dispose();
     }
 
     [Fact]
@@ -189,7 +192,7 @@ public class ResourceManagerTests
         using var f = new ContentFixture(PackageForm.Xor);
         var outside = Path.Combine(Util.GetRelativePath(true), "ui", "panel_a.assetpk");
         Directory.CreateDirectory(Path.GetDirectoryName(outside)!);
-        File.Copy(Path.Combine(f.Root, "out", "cdn", "ui", "panel_a.assetpk"), outside);
+        File.Copy(Path.Combine(f.Cdn, "ui", "panel_a.assetpk"), outside);
         ResourceManager.OutsideTest = n => n == "ui/panel_a.assetpk";
         Assert.Equal("A2", Text(Request(f, "ui/panel_a", new[] { "a2.txt" })[0]));
         Assert.Equal(outside.Replace('\\', '/'), f.Res.GetFilePath("ui/panel_a.assetpk").Replace('\\', '/'));

@@ -1,8 +1,8 @@
-namespace ClientFramework.Tests;
+namespace ClientFramework.Tests.resources;
 
-public sealed class TempFolder : IDisposable
+public sealed class TempDir : IDisposable
 {
-    public TempFolder()
+    public TempDir()
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "cf-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);

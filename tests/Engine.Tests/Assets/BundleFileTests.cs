@@ -37,7 +37,7 @@ public class BundleFileTests
         Assert.Equal(2, f.IndexOf("Assets/中文/配置.asset"));
         Assert.Equal(-1, f.IndexOf("HELLO.TXT"));
         foreach (var (e, i) in f.Entries.Select((e, i) => (e, i)))
-            Assert.Equal(Crc32.Compute(f.ReadEntry(i, out _)), e.Crc32);
+            Assert.Equal(EntryChecksum.Compute(f.ReadEntry(i, out _)), e.Crc32);
     }
 
     [Fact]

@@ -14,6 +14,11 @@ public sealed class BundlesStep : IBuildStep
 
     public bool Run(BuildContext context)
     {
+        if (!Directory.Exists(Path.Combine(context.ContentRoot, "bundles")))
+        {
+            context.Info("no bundles folder in the content; no bundles built");
+            return true;
+        }
         BuildResult result;
         try
         {

@@ -168,6 +168,8 @@ internal static class ObjectCloner
                 return map.TryGetValue(eo, out var mapped) ? mapped : eo;
             case string:
                 return value;
+            case ICopyableField field:
+                return field.CopyWith(v => Remap(v, map));
             case Array arr when !arr.GetType().GetElementType()!.IsPrimitive:
             {
                 var copy = (Array)arr.Clone();

@@ -5,14 +5,15 @@ namespace DevServer;
 
 /// <summary>
 /// The package configuration's wire form: Base64 of AES-128 (ECB, PKCS#7) over the UTF-8 JSON,
-/// keyed by the UTF-8 bytes of the client's key text.
+/// keyed by the UTF-8 bytes of the client's key text. Encryption is the client's own helper, so
+/// the servers speak exactly what the client decodes.
 /// </summary>
 public static class PackageConfigCipher
 {
     public static string Encrypt(string json, string key)
     {
-        using var aes = Create(key);
-        return Convert.ToBase64String(aes.EncryptEcb(Encoding.UTF8.GetBytes(json), PaddingMode.PKCS7));
+        CheckKey(key);
+        return ClientFramework.AESHelper.AesEncrypt2(json, key) ?? "";
     }
 
     public static string Decrypt(string base64, string key)
@@ -21,13 +22,18 @@ public static class PackageConfigCipher
         return Encoding.UTF8.GetString(aes.DecryptEcb(Convert.FromBase64String(base64), PaddingMode.PKCS7));
     }
 
+    static void CheckKey(string key)
+    {
+        int length = Encoding.UTF8.GetByteCount(key);
+        if (length != 16)
+            throw new CryptographicException($"the package-configuration key must be 16 bytes, not {length}");
+    }
+
     static Aes Create(string key)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(key);
-        if (bytes.Length != 16)
-            throw new CryptographicException($"the package-configuration key must be 16 bytes, not {bytes.Length}");
+        CheckKey(key);
         var aes = Aes.Create();
-        aes.Key = bytes;
+        aes.Key = Encoding.UTF8.GetBytes(key);
         return aes;
     }
 }

@@ -12,7 +12,8 @@ public static class Program
 {
     const string Usage = """
         usage: DevServer --content DIR [options]
-          --content DIR             folder served by the CDN (the content builder's CDN output)
+          --content DIR             folder served by the CDN (the content builder's CDN output, or an
+                                    application root whose "cdn" folder holds it)
           --package-config FILE     JSON source of the package configuration (default: DIR/../packageconfig.json
                                     or DIR/packageconfig.json when present, else a configuration pointing at the CDN)
           --security FILE           settings file holding the package-configuration key (RijndaelKey)
@@ -133,6 +134,9 @@ public static class Program
         }
         if (options.ContentRoot != null && !Directory.Exists(options.ContentRoot))
             throw new ArgumentException($"content folder not found: {options.ContentRoot}");
+        // An application root from the content builder keeps the CDN's files in "cdn/" and the key file beside it.
+        if (options.ContentRoot != null && Directory.Exists(Path.Combine(options.ContentRoot, "cdn")))
+            options.ContentRoot = Path.Combine(options.ContentRoot, "cdn");
         if (options.PackageConfigFile == null && options.ContentRoot != null)
         {
             foreach (var candidate in new[] { Path.Combine(options.ContentRoot, "..", "packageconfig.json"), Path.Combine(options.ContentRoot, "packageconfig.json") })

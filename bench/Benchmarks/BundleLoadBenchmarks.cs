@@ -20,11 +20,20 @@ public class BundleLoadBenchmarks
     private string[] _plainPaths = Array.Empty<string>();
     private AssetBundle[] _open = Array.Empty<AssetBundle>();
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = new[] { nameof(PlainFileReads), nameof(ColdBundleLoads) })]
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "bundle-bench-" + Environment.ProcessId);
         (_bundlePaths, _plainPaths) = BenchContent.Write(_root);
+    }
+
+    // Each benchmark runs in its own process, so the warm one can keep every bundle open.
+    [GlobalSetup(Target = nameof(WarmBundleLoads))]
+    public void OpenAll()
+    {
+        Setup();
+        _open = _bundlePaths.Select(p => AssetBundle.LoadFromFile(p)!).ToArray();
+        foreach (var b in _open) b.LoadAllAssets();
     }
 
     [GlobalCleanup]
@@ -55,14 +64,6 @@ public class BundleLoadBenchmarks
         return total;
     }
 
-    [IterationSetup(Target = nameof(WarmBundleLoads))]
-    public void OpenAll()
-    {
-        if (_open.Length > 0) return;
-        _open = _bundlePaths.Select(p => AssetBundle.LoadFromFile(p)!).ToArray();
-        foreach (var b in _open) b.LoadAllAssets();
-    }
-
     [Benchmark]
     public long WarmBundleLoads()
     {
@@ -70,10 +71,5 @@ public class BundleLoadBenchmarks
         foreach (var b in _open)
             for (int i = 0; i < PerBundle; i++) total += b.LoadAsset<BinaryAsset>(BenchContent.EntryName(i))!.Bytes.Length;
         return total;
-    }
-
-    [IterationCleanup(Target = nameof(WarmBundleLoads))]
-    public void KeepOpen()
-    {
     }
 }

@@ -62,10 +62,13 @@ public static class AssetServices
     /// Resolves a reference to an entry of another bundle against the bundles loaded now; a missing bundle or
     /// entry gives null and a warning naming both.
     /// </summary>
-    public static T? Resolve<T>(string bundleName, string entryName, string from) where T : EngineObject
+    public static T? Resolve<T>(string bundleName, string entryName, string from) where T : EngineObject =>
+        Resolve(bundleName, entryName, typeof(T), from) as T;
+
+    public static EngineObject? Resolve(string bundleName, string entryName, Type type, string from)
     {
         var bundle = AssetBundle.GetLoaded(bundleName);
-        var obj = bundle != null ? bundle!.LoadAsset<T>(entryName) : null;
+        var obj = bundle != null ? bundle!.LoadAsset(entryName, type) : null;
         if (obj == null)
             Log.Warning($"{from}: missing reference to \"{entryName}\" in bundle \"{bundleName}\"" + (bundle == null ? " (bundle not loaded)" : ""));
         return obj;

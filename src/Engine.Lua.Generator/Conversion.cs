@@ -24,6 +24,9 @@ internal sealed class Conversion
     private const string Values = "global::Engine.Lua.Binding.LuaValues";
 
     public string TypeName { get; private set; } = "";
+
+    /// <summary>Values that hold a Lua function reference, released when a script overwrites them.</summary>
+    public bool HoldsReference => _special == "delegate" || TypeName == "global::Engine.Lua.LuaFunction";
     public LuaKind Kind { get; private set; }
     public bool AcceptsNil { get; private set; }
     public bool CanPush { get; private set; } = true;
@@ -57,9 +60,8 @@ internal sealed class Conversion
             case "delegate":
             {
                 var args = _delegateArgs!;
-                string names = string.Join(", ", args.Select((_, i) => "__a" + i));
-                string call = args.Count == 0 ? $"{var}__fn.Call()" : $"{var}__fn.Call({names})";
-                return $"__e = {Convert}.ToFunction(L, {idx}, out var {var}__fn); {TypeName}? {var} = {var}__fn == null ? null : ({names}) => {call};";
+                string generic = args.Count == 0 ? "" : "<" + string.Join(", ", args.Select(a => a.TypeName)) + ">";
+                return $"__e = {Convert}.ToFunction(L, {idx}, out var {var}__fn); {TypeName}? {var} = {var}__fn == null ? null : global::Engine.Lua.Binding.LuaCallbacks.Action{generic}({var}__fn);";
             }
             case "handle":
                 return $"__e = {Convert}.ToHandle<{TypeName}>(L, {idx}, \"{HandleName}\", out {TypeName}? {var});";

@@ -161,7 +161,17 @@ internal sealed class GlueEmitter
             }
             Line(conv.Read(idx, "__value"));
             Line($"if (__e != null) return {Glue}.ArgError(L, __op, 1, \"value\", __e);");
-            Line($"{access} = __value;");
+            if (conv.HoldsReference && v.CanRead)
+            {
+                // The old function is released when a script replaces or clears it.
+                Line($"var __old = {access};");
+                Line($"{access} = __value;");
+                Line("if (!ReferenceEquals(__old, __value)) global::Engine.Lua.Binding.LuaCallbacks.Release(__old);");
+            }
+            else
+            {
+                Line($"{access} = __value;");
+            }
             Line("return 0;");
             Close();
             _entries.Add((v.IsStatic ? "StaticSetters" : "Setters", v.LuaName, fn));
@@ -369,14 +379,12 @@ internal sealed class GlueEmitter
         if (c.Return != null)
         {
             Line($"        var __r = {call};");
-            Line($"        {Api}.lua_settop(L, 0);");
             Line("        " + c.Return.Push("__r"));
             results++;
         }
         else
         {
             Line($"        {call};");
-            Line($"        {Api}.lua_settop(L, 0);");
         }
         for (int i = 0; i < c.OutParams.Count; i++)
         {

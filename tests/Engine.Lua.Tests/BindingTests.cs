@@ -166,6 +166,29 @@ public class BindingTests : LuaTestBase
     }
 
     [Fact]
+    public void OverwrittenOrClearedCallbacksReleaseTheirFunction()
+    {
+        var s = NewSample();
+        Host.DoString("s.changed = function(v) first = v end");
+        var first = s.Changed!;
+        first("a");
+        Assert.Equal("a", Host.GetGlobal("first"));
+
+        Host.DoString("s.changed = function(v) second = v end");
+        first("b");
+        Assert.Equal("a", Host.GetGlobal("first"));
+        s.Changed!("c");
+        Assert.Equal("c", Host.GetGlobal("second"));
+
+        Host.DoString("held = function() end s.held = held");
+        var held = s.Held!;
+        Host.DoString("s.held = nil");
+        Assert.False(held.IsAlive);
+        Host.DoString("s.changed = nil");
+        Assert.Null(s.Changed);
+    }
+
+    [Fact]
     public void HandlesKeepIdentityAndInheritMembers()
     {
         NewSample();

@@ -15,18 +15,16 @@ public static unsafe class LuaConvert
 
     public static string? ToInteger(IntPtr L, int idx, long min, long max, out long value)
     {
-        value = 0;
-        int t = LuaApi.lua_type(L, idx);
-        if (t != LuaApi.TNumber)
+        if (LuaApi.lua_type(L, idx) != LuaApi.TNumber)
         {
+            value = 0;
             return "number expected, got " + Describe(L, idx);
         }
-        if (LuaApi.lua_isinteger(L, idx) != 0)
+        int isInteger;
+        value = LuaApi.lua_tointegerx(L, idx, &isInteger);
+        if (isInteger == 0)
         {
-            value = LuaApi.lua_tointegerx(L, idx, null);
-        }
-        else
-        {
+            // A float: integral values convert exactly, fractions truncate toward zero.
             double d = LuaApi.lua_tonumberx(L, idx, null);
             if (double.IsNaN(d))
             {

@@ -29,6 +29,7 @@ public class Sample
     [LuaMember] public bool Flag { get; set; }
     [LuaMember] public LuaFunction? Held { get; set; }
     [LuaMember] public LuaTable? Options { get; set; }
+    [LuaMember] public Action<string>? Changed { get; set; }
 
     public int Hidden() => 42;
 

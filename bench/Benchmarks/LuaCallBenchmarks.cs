@@ -1,0 +1,99 @@
+using BenchmarkDotNet.Attributes;
+using Engine.Lua;
+using Engine.Lua.Hosting;
+
+namespace Benchmarks;
+
+/// <summary>
+/// One Lua-to-native call of the same operation three ways: the generated binding, a hand-written
+/// KeraLua C function, and NLua's reflection bridge; and a call by name against a raw protected call.
+/// Each benchmark runs a Lua loop of <see cref="Calls"/> calls.
+/// </summary>
+[MemoryDiagnoser]
+public class LuaCallBenchmarks
+{
+    private const int Calls = 1000;
+    private const string Loop = "local s = 0 for i = 1, 1000 do s = calc:Add(s, i) end return s";
+
+    private LuaHost _host = null!;
+    private LuaFunction _boundLoop = null!;
+    private LuaFunction _boundCachedLoop = null!;
+    private KeraLua.Lua _raw = null!;
+    private KeraLua.LuaFunction _rawAdd = null!;
+    private NLua.Lua _nlua = null!;
+    private NLua.LuaFunction _nluaLoop = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new LuaHost();
+        _host.Open();
+        _host.SetGlobal("calc", new BenchCalculator());
+        _host.DoString("function BoundLoop() " + Loop + " end");
+        _host.DoString("function BoundCachedLoop() local add = calc.Add local s = 0 for i = 1, 1000 do s = add(calc, s, i) end return s end");
+        _host.DoString("Game = {} function Game.Nothing(x) return x end");
+        _boundLoop = _host.GetFunction("BoundLoop")!;
+        _boundCachedLoop = _host.GetFunction("BoundCachedLoop")!;
+
+        _raw = new KeraLua.Lua(openLibs: true);
+        _rawAdd = RawAdd;
+        _raw.Register("add", _rawAdd);
+        _raw.DoString("function RawLoop() local s = 0 for i = 1, 1000 do s = add(s, i) end return s end");
+        _raw.DoString("function Nothing(x) return x end");
+
+        _nlua = new NLua.Lua();
+        _nlua["calc"] = new BenchCalculator();
+        _nlua.DoString("function NLuaLoop() " + Loop + " end");
+        _nluaLoop = _nlua.GetFunction("NLuaLoop");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Close();
+        _raw.Close();
+        _nlua.Dispose();
+    }
+
+    private static int RawAdd(IntPtr state)
+    {
+        var l = KeraLua.Lua.FromIntPtr(state);
+        long a = l.ToInteger(1);
+        long b = l.ToInteger(2);
+        l.PushInteger(a + b);
+        return 1;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void RawKeraLuaFunction()
+    {
+        _raw.GetGlobal("RawLoop");
+        _raw.PCall(0, 1, 0);
+        _raw.Pop(1);
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? GeneratedBinding() => _boundLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? GeneratedBindingCachedMethod() => _boundCachedLoop.Call();
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public object? NLuaReflection() => _nluaLoop.Call();
+
+    /// <summary>The host's call by dotted name (table lookup, traceback handler, result conversion).</summary>
+    [Benchmark]
+    public object? CallFunctionByName() => _host.CallFunction("Game.Nothing", 1L);
+
+    /// <summary>A raw protected call of a global function on a bare KeraLua state.</summary>
+    [Benchmark]
+    public long RawProtectedCall()
+    {
+        _raw.GetGlobal("Nothing");
+        _raw.PushInteger(1);
+        _raw.PCall(1, 1, 0);
+        long r = _raw.ToInteger(-1);
+        _raw.Pop(1);
+        return r;
+    }
+}

@@ -19,7 +19,7 @@ internal sealed class GlueEmitter
     private readonly Func<ITypeSymbol, string> _luaNameOf;
     private readonly Action<Diagnostic> _report;
     private readonly StringBuilder _sb = new();
-    private readonly List<(string Table, string LuaName, string Fn)> _entries = new();
+    private readonly List<(string Table, string LuaName, string Fn, int Results)> _entries = new();
     private readonly string _typeName;
     private readonly bool _isEngineObject;
     private string? _ctor;
@@ -88,7 +88,7 @@ internal sealed class GlueEmitter
             o.AppendLine("                {");
             foreach (var e in list)
             {
-                o.AppendLine($"                    new global::Engine.Lua.Binding.LuaMemberEntry({Literal(e.LuaName)}, &{e.Fn}),");
+                o.AppendLine($"                    new global::Engine.Lua.Binding.LuaMemberEntry({Literal(e.LuaName)}, &{e.Fn}, {e.Results}),");
             }
             o.AppendLine("                },");
         }
@@ -141,7 +141,7 @@ internal sealed class GlueEmitter
             Line(conv.Push(access));
             Line("return 1;");
             Close();
-            _entries.Add((v.IsStatic ? "StaticGetters" : "Getters", v.LuaName, fn));
+            _entries.Add((v.IsStatic ? "StaticGetters" : "Getters", v.LuaName, fn, 1));
         }
         if (v.CanWrite && conv.CanRead)
         {
@@ -174,7 +174,7 @@ internal sealed class GlueEmitter
             }
             Line("return 0;");
             Close();
-            _entries.Add((v.IsStatic ? "StaticSetters" : "Setters", v.LuaName, fn));
+            _entries.Add((v.IsStatic ? "StaticSetters" : "Setters", v.LuaName, fn, 0));
         }
     }
 
@@ -258,7 +258,8 @@ internal sealed class GlueEmitter
         }
         else
         {
-            _entries.Add((instance ? "Methods" : "StaticMethods", luaName, fn));
+            int results = candidates.Max(c => (c.Return != null ? 1 : 0) + c.OutParams.Count);
+            _entries.Add((instance ? "Methods" : "StaticMethods", luaName, fn, results <= 1 ? results : -1));
         }
     }
 

@@ -189,7 +189,7 @@ public static unsafe class LuaBindings
         LuaApi.lua_createtable(L, 0, b.Methods.Length);
         foreach (var m in b.Methods)
         {
-            PushWrapped(host, L, m.Function);
+            PushWrapped(host, L, m.Function, m.Results);
             LuaStrings.RawSetField(L, -2, m.Name);
         }
         Inherit(L, baseType, s_methods);
@@ -234,7 +234,7 @@ public static unsafe class LuaBindings
         LuaApi.lua_createtable(L, 0, b.StaticMethods.Length);
         foreach (var m in b.StaticMethods)
         {
-            PushWrapped(host, L, m.Function);
+            PushWrapped(host, L, m.Function, m.Results);
             LuaStrings.RawSetField(L, -2, m.Name);
         }
         PushRawTable(L, b.StaticGetters);
@@ -252,9 +252,9 @@ public static unsafe class LuaBindings
         SetGlobal(L, b.LuaName);
     }
 
-    private static void PushWrapped(LuaHost host, IntPtr L, IntPtr fn)
+    private static void PushWrapped(LuaHost host, IntPtr L, IntPtr fn, int results)
     {
-        host.PushPrelude("wrap");
+        host.PushPrelude(results switch { 0 => "wrap0", 1 => "wrap1", _ => "wrap" });
         LuaApi.lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn, 0);
         host.CallPrelude(1, 1);
     }

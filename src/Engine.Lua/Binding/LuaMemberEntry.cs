@@ -3,12 +3,16 @@ namespace Engine.Lua.Binding;
 /// <summary>A named native function of a bound type (a method, a getter or a setter).</summary>
 public readonly unsafe struct LuaMemberEntry
 {
-    public LuaMemberEntry(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function)
+    public LuaMemberEntry(string name, delegate* unmanaged[Cdecl]<IntPtr, int> function, int results = -1)
     {
         Name = name;
         Function = (IntPtr)function;
+        Results = results;
     }
 
     public string Name { get; }
     public IntPtr Function { get; }
+
+    /// <summary>How many results the function gives at most (0 or 1 lets the host use a leaner trampoline); -1 when more or unknown.</summary>
+    public int Results { get; }
 }

@@ -13,7 +13,7 @@ namespace Engine.Lua.Hosting;
 /// </summary>
 public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 {
-    private static readonly string[] PreludeNames = ["traceback", "wrap", "wrapSafe", "mkindex", "mknewindex", "mkstatic", "readonly"];
+    private static readonly string[] PreludeNames = ["traceback", "wrap", "wrap0", "wrap1", "wrapSafe", "mkindex", "mknewindex", "mkstatic", "readonly"];
     private static readonly byte[] PreludeBytes = Encoding.UTF8.GetBytes(LuaPrelude.Code);
 
     private KeraLua.Lua? _lua;

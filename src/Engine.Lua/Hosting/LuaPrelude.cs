@@ -100,6 +100,22 @@ local function wrap(cf)
   return function(...) return check(cf(...)) end
 end
 
+-- Leaner forms for functions known to give at most one result.
+local function wrap0(cf)
+  return function(...)
+    local a, b = cf(...)
+    if a == ERR then error(b, 2) end
+  end
+end
+
+local function wrap1(cf)
+  return function(...)
+    local a, b = cf(...)
+    if a == ERR then error(b, 2) end
+    return a
+  end
+end
+
 local function wrapSafe(cf)
   return function(...)
     local a, b = cf(...)
@@ -497,6 +513,8 @@ end
 return {
   traceback = handler,
   wrap = wrap,
+  wrap0 = wrap0,
+  wrap1 = wrap1,
   wrapSafe = wrapSafe,
   mkindex = mkindex,
   mknewindex = mknewindex,

@@ -32,7 +32,9 @@ public static unsafe class LuaBindings
         }
         if (s_byName.TryGetValue(binding.LuaName, out var other))
         {
-            throw new InvalidOperationException($"Lua name '{binding.LuaName}' is bound twice ({other.Type.FullName}, {binding.Type.FullName})");
+            // Registration runs in module initializers, which must not throw: the first binding keeps the name.
+            Log.Error($"Lua name '{binding.LuaName}' is bound twice ({other.Type.FullName}, {binding.Type.FullName}); the second is skipped");
+            return;
         }
         s_byName[binding.LuaName] = binding;
         s_byType[binding.Type] = binding;

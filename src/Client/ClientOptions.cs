@@ -10,15 +10,17 @@ public sealed class ClientOptions
     public string? ScreenshotPath { get; private set; }
     public string? DataDir { get; private set; }
     public string? AppRoot { get; private set; }
+    public string? FakeSdkPath { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage =
-        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--app-root DIR]\n" +
+        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--app-root DIR] [--fake-sdk FILE]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  save the window as PNG after the last frame\n" +
         "  --data-dir DIR     the writable data folder (downloads, logs, saved choices)\n" +
-        "  --app-root DIR     the folder holding the package's Data folder";
+        "  --app-root DIR     the folder holding the package's Data folder\n" +
+        "  --fake-sdk FILE    answer the SDK bridge with the desktop stand-in, set up by this JSON file";
 
     /// <summary>Parses the arguments; a bad one gives an error text and no options.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
@@ -73,6 +75,14 @@ public sealed class ClientOptions
                     if (string.IsNullOrEmpty(o.AppRoot))
                     {
                         error = "--app-root needs a folder";
+                        return null;
+                    }
+                    break;
+                case "--fake-sdk":
+                    o.FakeSdkPath = Next();
+                    if (string.IsNullOrEmpty(o.FakeSdkPath))
+                    {
+                        error = "--fake-sdk needs a file";
                         return null;
                     }
                     break;

@@ -50,8 +50,12 @@ public static class Program
         };
     }
 
-    private static void Boot()
+    private static void Boot(ClientOptions o)
     {
+        if (o.FakeSdkPath != null)
+        {
+            ClientFramework.AndroidPlayer.Use(new ClientFramework.FakeSdkActivity(ClientFramework.FakeSdkOptions.Load(o.FakeSdkPath)));
+        }
         SceneManager.Register(FirstScene.Name, FirstScene.Build);
         SceneManager.Load(FirstScene.Name);
     }
@@ -59,7 +63,7 @@ public static class Program
     private static int RunHeadless(ClientOptions o)
     {
         using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
-        Boot();
+        Boot(o);
         var watch = Stopwatch.StartNew();
         int frames = 0;
         while (!runtime.HasQuit && (o.Frames == 0 || frames < o.Frames))
@@ -91,7 +95,7 @@ public static class Program
         Screen.Resize(1280, 720);
         // A mouse stands in for the first finger in the desktop app.
         TouchEmulation.Enabled = true;
-        Boot();
+        Boot(o);
         host.Run(runtime);
         return 0;
     }

@@ -11,6 +11,7 @@ public sealed class BuildCommand : ICommand
         new ConfigRecordStep(),
         new LanguageFilesStep(),
         new BundlesStep(),
+        new ServersStep(),
     };
 
     public string Name => "build";

@@ -37,4 +37,35 @@ public sealed class DevServerOptions
 
     /// <summary>Where request lines go; null keeps the servers silent (tests).</summary>
     public Action<string>? Log { get; set; }
+
+    /// <summary>
+    /// Resolves <see cref="ContentRoot"/> as the content builder lays it out: an application root keeps
+    /// the CDN's files in "cdn/", the package configuration in "server/packageconfig.json" and the
+    /// key file at its top. A plain folder is served as it is. Settings already made are kept.
+    /// </summary>
+    public DevServerOptions UseContentFolder()
+    {
+        if (ContentRoot == null)
+            return this;
+        string cdn = Path.Combine(ContentRoot, "cdn");
+        if (Directory.Exists(cdn))
+            ContentRoot = cdn;
+        if (PackageConfigFile == null && PackageConfigJson == null)
+        {
+            foreach (var candidate in new[]
+            {
+                Path.Combine(ContentRoot, "..", "server", "packageconfig.json"),
+                Path.Combine(ContentRoot, "..", "packageconfig.json"),
+                Path.Combine(ContentRoot, "packageconfig.json"),
+            })
+            {
+                if (File.Exists(candidate))
+                {
+                    PackageConfigFile = Path.GetFullPath(candidate);
+                    break;
+                }
+            }
+        }
+        return this;
+    }
 }

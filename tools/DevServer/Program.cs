@@ -14,8 +14,8 @@ public static class Program
         usage: DevServer --content DIR [options]
           --content DIR             folder served by the CDN (the content builder's CDN output, or an
                                     application root whose "cdn" folder holds it)
-          --package-config FILE     JSON source of the package configuration (default: DIR/../packageconfig.json
-                                    or DIR/packageconfig.json when present, else a configuration pointing at the CDN)
+          --package-config FILE     JSON source of the package configuration (default: server/packageconfig.json
+                                    beside the CDN folder when present, else a configuration pointing at the CDN)
           --security FILE           settings file holding the package-configuration key (RijndaelKey)
           --port-file FILE          write the servers' addresses there as JSON once they listen
           --cdn-port N              default 8090 (0 = a free port); likewise:
@@ -134,20 +134,7 @@ public static class Program
         }
         if (options.ContentRoot != null && !Directory.Exists(options.ContentRoot))
             throw new ArgumentException($"content folder not found: {options.ContentRoot}");
-        // An application root from the content builder keeps the CDN's files in "cdn/" and the key file beside it.
-        if (options.ContentRoot != null && Directory.Exists(Path.Combine(options.ContentRoot, "cdn")))
-            options.ContentRoot = Path.Combine(options.ContentRoot, "cdn");
-        if (options.PackageConfigFile == null && options.ContentRoot != null)
-        {
-            foreach (var candidate in new[] { Path.Combine(options.ContentRoot, "..", "packageconfig.json"), Path.Combine(options.ContentRoot, "packageconfig.json") })
-            {
-                if (File.Exists(candidate))
-                {
-                    options.PackageConfigFile = Path.GetFullPath(candidate);
-                    break;
-                }
-            }
-        }
+        options.UseContentFolder();
         if (options.PackageConfigFile != null && !File.Exists(options.PackageConfigFile))
             throw new ArgumentException($"package configuration not found: {options.PackageConfigFile}");
         return (options, portFile);

@@ -116,6 +116,25 @@ public sealed class NativePlatformTests : HeadlessTest
         NotificationManager.CleanNotification();
     }
 
+    [Fact]
+    public void Stand_in_answers_come_from_a_settings_file()
+    {
+        string dir = Path.Combine(Root, "fakesdk");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "a.json"), """{ "SdkType": "enSDKType_Pemba", "FailedLoginsFirst": 2, "VersionCode": 9 }""");
+        File.WriteAllText(Path.Combine(dir, "bad.json"), """{ "SdkType": 5 }""");
+        using var logs = new LogCapture();
+
+        var loaded = FakeSdkOptions.Load(Path.Combine(dir, "a.json"));
+        var bad = FakeSdkOptions.Load(Path.Combine(dir, "bad.json"));
+        var missing = FakeSdkOptions.Load(Path.Combine(dir, "missing.json"));
+
+        Assert.Equal((SDKType.Pemba, 2, 9, 1), (loaded.SdkType, loaded.FailedLoginsFirst, loaded.VersionCode, loaded.LoginResult));
+        Assert.Equal(SDKType.Tavo, bad.SdkType);
+        Assert.Equal(SDKType.Tavo, missing.SdkType);
+        Assert.Equal(2, logs.Errors.Count(e => e.StartsWith("fake SDK options at", StringComparison.Ordinal)));
+    }
+
     sealed class Probe
     {
         public static int Created;

@@ -72,11 +72,13 @@ public static class Program
                 e.Cancel = true;
                 stop.TrySetResult();
             };
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+            void Stop(PosixSignalContext context)
             {
                 context.Cancel = true;
                 stop.TrySetResult();
-            });
+            }
+            // A launcher script stops its background servers with SIGTERM.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
             await stop.Task;
             Console.WriteLine("DevServer stopping.");
         }

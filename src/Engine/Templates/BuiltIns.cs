@@ -6,7 +6,7 @@ namespace Engine.Templates;
 /// Assets that ship with the application, by path: templates ("ui/SamplePanel" reads "ui/SamplePanel.json"
 /// under <see cref="Root"/>), images through the installed decoder, and the engine's own objects
 /// ("textures/white", "textures/black", "sprites/white", "sprites/frame", "sprites/circle",
-/// "shaders/&lt;name&gt;", "fonts/default", "materials/default-ui"). The folder is read, never written.
+/// "shaders/&lt;name&gt;", "fonts/default", "materials/default-ui", "materials/gray"). The folder is read, never written.
 /// </summary>
 public static class BuiltIns
 {
@@ -109,6 +109,11 @@ public static class BuiltIns
         return full == inside || full.StartsWith(inside + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
+    private static Material? s_gray;
+
+    /// <summary>The shared desaturating UI material ("Custom/Gray" at full strength).</summary>
+    private static Material GrayMaterial => s_gray == null ? (s_gray = new Material(Shader.Find("Custom/Gray")!, "Gray")) : s_gray!;
+
     private static EngineObject? EngineOwn(string path, Type type)
     {
         if (path.StartsWith("shaders/", StringComparison.Ordinal) && type.IsAssignableFrom(typeof(Shader)))
@@ -124,6 +129,7 @@ public static class BuiltIns
             "sprites/circle" => ProceduralSprites.Circle,
             "fonts/default" => Font.Default,
             "materials/default-ui" => Graphic.DefaultMaterial,
+            "materials/gray" => GrayMaterial,
             _ => null,
         };
         return o != null && type.IsInstanceOfType(o) ? o : null;

@@ -1,0 +1,19 @@
+using Engine.Templates;
+using Engine.UI;
+
+namespace Engine.RaylibHost;
+
+/// <summary>Plugs the UI into the window host: the CJK default font, the image decoder for built-ins, and the renderer as the UI backend.</summary>
+public static class RaylibUi
+{
+    /// <summary>Call after the runtime exists; the renderer draws each frame's canvases after the engine frame.</summary>
+    public static RaylibUiRenderer Install(RaylibHost host, Runtime runtime, string? fontPath = null)
+    {
+        UiFonts.InstallDefault(fontPath);
+        BuiltIns.ImageDecoder ??= RaylibImages.Decode;
+        var renderer = new RaylibUiRenderer();
+        host.AddRenderer(renderer);
+        UiSystem.Current.Backend = renderer;
+        return renderer;
+    }
+}

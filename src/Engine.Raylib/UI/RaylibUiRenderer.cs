@@ -1,0 +1,357 @@
+using System.Runtime.InteropServices;
+using Engine.UI;
+using Raylib_cs;
+
+namespace Engine.RaylibHost;
+
+/// <summary>
+/// Draws the UI draw lists in the window: each graphic's triangles through its world matrix and its canvas'
+/// view-projection, in list order, with its material's program and values, its texture, the canvas group
+/// alpha and the mask scissor. Vertices go up in one interleaved buffer with every UI channel at the
+/// engine's attribute locations (0 position, 1 uv0, 2 normal, 3 colour, 4 tangent, 5 uv1, 6 uv2, 7 uv3);
+/// the extra channels are switched on only when the canvas asks for them.
+/// </summary>
+public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
+{
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private const int UniformFloat = 0;
+    private const int UniformVec4 = 3;
+    private static readonly int Stride = Marshal.SizeOf<UiVertex>();
+
+    private readonly Dictionary<int, GpuTexture> _textures = new();
+    private readonly Dictionary<string, GpuProgram> _programs = new(StringComparer.Ordinal);
+    private readonly List<KeyValuePair<string, Vector4>> _values = new();
+    private IReadOnlyList<UiDrawList> _lists = Array.Empty<UiDrawList>();
+    private UiVertex[] _stream = new UiVertex[1024];
+    private uint _vao;
+    private uint _vbo;
+    private int _vboCapacity;
+    private bool _ready;
+    private int _frame;
+
+    /// <summary>Draw calls issued in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void Submit(IReadOnlyList<UiDrawList> drawLists) => _lists = drawLists;
+
+    public void Initialize()
+    {
+        if (_ready)
+        {
+            return;
+        }
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vboCapacity = _stream.Length;
+        fixed (UiVertex* p = _stream)
+        {
+            _vbo = Rlgl.LoadVertexBuffer(p, _vboCapacity * Stride, true);
+        }
+        SetLayout(UiChannels.None);
+        Rlgl.DisableVertexArray();
+        _ready = true;
+    }
+
+    public void Draw()
+    {
+        if (!_ready)
+        {
+            Initialize();
+        }
+        _frame++;
+        LastDrawCalls = 0;
+        // Whatever raylib batched so far goes first; the UI draws over it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
+        float sx = fbw / (float)Math.Max(1, Screen.Width), sy = fbh / (float)Math.Max(1, Screen.Height);
+
+        Rlgl.EnableVertexArray(_vao);
+        foreach (var list in _lists)
+        {
+            SetLayout(list.Channels);
+            foreach (var cmd in list.Commands)
+            {
+                DrawCommand(list, cmd, sx, sy);
+            }
+        }
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        ReleaseDeadTextures();
+    }
+
+    private void DrawCommand(UiDrawList list, in UiDrawCommand cmd, float sx, float sy)
+    {
+        var mesh = cmd.Mesh;
+        var indices = mesh.Indices;
+        if (indices.Length == 0)
+        {
+            return;
+        }
+        var program = ProgramFor(cmd.Material.Shader);
+        if (program == null)
+        {
+            return;
+        }
+        if (cmd.HasScissor)
+        {
+            var r = cmd.Scissor;
+            int x = (int)MathF.Floor(r.XMin * sx), y = (int)MathF.Floor(r.YMin * sy);
+            int w = Math.Max(0, (int)MathF.Ceiling(r.XMax * sx) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax * sy) - y);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
+
+        // Expand the triangle list into a flat stream: no index-size limit and one upload per draw.
+        if (_stream.Length < indices.Length)
+        {
+            _stream = new UiVertex[Math.Max(indices.Length, _stream.Length * 2)];
+        }
+        var verts = mesh.Vertices;
+        for (int i = 0; i < indices.Length; i++)
+        {
+            _stream[i] = verts[indices[i]];
+        }
+        fixed (UiVertex* p = _stream)
+        {
+            if (indices.Length > _vboCapacity)
+            {
+                Rlgl.UnloadVertexBuffer(_vbo);
+                _vboCapacity = _stream.Length;
+                _vbo = Rlgl.LoadVertexBuffer(p, _vboCapacity * Stride, true);
+                SetLayout(list.Channels);
+            }
+            else
+            {
+                Rlgl.UpdateVertexBuffer(_vbo, p, indices.Length * Stride, 0);
+            }
+        }
+
+        Rlgl.EnableShader(program.Id);
+        var mvp = ToRaylib(list.ViewProjection * cmd.LocalToWorld);
+        if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, mvp);
+        var color = cmd.Material.Color;
+        var tint = new Vector4(color.R, color.G, color.B, color.A * cmd.Alpha);
+        if (program.Tint >= 0) Rlgl.SetUniform(program.Tint, &tint, UniformVec4, 1);
+        _values.Clear();
+        cmd.Material.CollectValues(_values);
+        foreach (var kv in _values)
+        {
+            if (kv.Key == "_Color") continue;
+            int loc = program.Location(kv.Key);
+            if (loc < 0) continue;
+            var v = kv.Value;
+            if (cmd.Material.Shader.TryGetProperty(kv.Key, out var decl) && decl.Type == ShaderPropertyType.Float)
+            {
+                float f = v.X;
+                Rlgl.SetUniform(loc, &f, UniformFloat, 1);
+            }
+            else
+            {
+                Rlgl.SetUniform(loc, &v, UniformVec4, 1);
+            }
+        }
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(TextureId(cmd.Texture));
+        if (program.Sampler >= 0)
+        {
+            int slot = 0;
+            Rlgl.SetUniform(program.Sampler, &slot, 4, 1);
+        }
+        Rlgl.DrawVertexArray(0, indices.Length);
+        Rlgl.DisableTexture();
+        LastDrawCalls++;
+    }
+
+    private void SetLayout(UiChannels channels)
+    {
+        Rlgl.EnableVertexBuffer(_vbo);
+        Attribute(0, 3, GlFloat, false, 0, true);
+        Attribute(2, 3, GlFloat, false, 12, (channels & UiChannels.Normal) != 0);
+        Attribute(4, 4, GlFloat, false, 24, (channels & UiChannels.Tangent) != 0);
+        Attribute(3, 4, GlUnsignedByte, true, 40, true);
+        Attribute(1, 2, GlFloat, false, 44, true);
+        Attribute(5, 2, GlFloat, false, 52, (channels & UiChannels.Uv1) != 0);
+        Attribute(6, 2, GlFloat, false, 60, (channels & UiChannels.Uv2) != 0);
+        Attribute(7, 2, GlFloat, false, 68, (channels & UiChannels.Uv3) != 0);
+    }
+
+    private static void Attribute(uint location, int size, int type, bool normalized, int offset, bool on)
+    {
+        if (!on)
+        {
+            Rlgl.DisableVertexAttribute(location);
+            return;
+        }
+        Rlgl.SetVertexAttribute(location, size, type, normalized, Stride, offset);
+        Rlgl.EnableVertexAttribute(location);
+    }
+
+    private GpuProgram? ProgramFor(Shader shader)
+    {
+        if (_programs.TryGetValue(shader.Name, out var p))
+        {
+            return p.Id == 0 ? ProgramFor(Shader.UiDefault, shader) : p;
+        }
+        var vs = NativeText.Utf8(shader.VertexSource ?? Shader.UiDefault.VertexSource!);
+        var fs = NativeText.Utf8(shader.FragmentSource ?? Shader.UiDefault.FragmentSource!);
+        uint id;
+        fixed (byte* v = vs)
+        fixed (byte* f = fs)
+        {
+            id = Rlgl.LoadShaderCode((sbyte*)v, (sbyte*)f);
+        }
+        if (id == 0)
+        {
+            Log.Error($"UI shader \"{shader.Name}\" did not compile; its graphics draw with the default program.");
+        }
+        p = new GpuProgram(id);
+        _programs[shader.Name] = p;
+        return id == 0 ? ProgramFor(Shader.UiDefault, shader) : p;
+    }
+
+    private GpuProgram? ProgramFor(Shader fallback, Shader failed) => ReferenceEquals(fallback, failed) ? null : ProgramFor(fallback);
+
+    private uint TextureId(Texture2D texture)
+    {
+        if (!_textures.TryGetValue(texture.InstanceId, out var gpu))
+        {
+            gpu = new GpuTexture(texture);
+            _textures[texture.InstanceId] = gpu;
+        }
+        gpu.Sync(_frame);
+        return gpu.Id;
+    }
+
+    private void ReleaseDeadTextures()
+    {
+        if (_frame % 60 != 0)
+        {
+            return;
+        }
+        List<int>? dead = null;
+        foreach (var (key, gpu) in _textures)
+        {
+            if (!gpu.Source || _frame - gpu.LastUsed > 600)
+            {
+                Rlgl.UnloadTexture(gpu.Id);
+                (dead ??= new()).Add(key);
+            }
+        }
+        if (dead != null)
+        {
+            foreach (var k in dead) _textures.Remove(k);
+        }
+    }
+
+    // The engine's matrices are row-major with column vectors; raylib's uniform upload reads the same layout.
+    private static System.Numerics.Matrix4x4 ToRaylib(Matrix4x4 m) => new(
+        m.M00, m.M01, m.M02, m.M03,
+        m.M10, m.M11, m.M12, m.M13,
+        m.M20, m.M21, m.M22, m.M23,
+        m.M30, m.M31, m.M32, m.M33);
+
+    public void Shutdown()
+    {
+        if (!_ready)
+        {
+            return;
+        }
+        foreach (var t in _textures.Values) Rlgl.UnloadTexture(t.Id);
+        _textures.Clear();
+        foreach (var p in _programs.Values)
+        {
+            if (p.Id != 0) Rlgl.UnloadShaderProgram(p.Id);
+        }
+        _programs.Clear();
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexArray(_vao);
+        _ready = false;
+    }
+
+    private sealed class GpuProgram
+    {
+        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+
+        public GpuProgram(uint id)
+        {
+            Id = id;
+            if (id != 0)
+            {
+                Mvp = Location("mvp");
+                Tint = Location("colDiffuse");
+                Sampler = Location("texture0");
+            }
+        }
+
+        public uint Id { get; }
+        public int Mvp { get; } = -1;
+        public int Tint { get; } = -1;
+        public int Sampler { get; } = -1;
+
+        public int Location(string name)
+        {
+            if (!_locations.TryGetValue(name, out int loc))
+            {
+                var n = NativeText.Utf8(name);
+                fixed (byte* p = n)
+                {
+                    loc = Rlgl.GetLocationUniform(Id, (sbyte*)p);
+                }
+                _locations[name] = loc;
+            }
+            return loc;
+        }
+    }
+
+    private sealed class GpuTexture
+    {
+        private int _version = -1;
+
+        public GpuTexture(Texture2D source)
+        {
+            Source = source;
+        }
+
+        public Texture2D Source { get; }
+        public uint Id { get; private set; }
+        public int LastUsed { get; private set; }
+
+        public void Sync(int frame)
+        {
+            LastUsed = frame;
+            if (_version == Source.Version && Id != 0)
+            {
+                return;
+            }
+            var pixels = Source.RawPixels;
+            fixed (Color32* p = pixels)
+            {
+                if (Id == 0)
+                {
+                    Id = Rlgl.LoadTexture(p, Source.Width, Source.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    int filter = Source.Filter == FilterMode.Point ? 0x2600 : 0x2601;
+                    Rlgl.TextureParameters(Id, 0x2801, filter);
+                    Rlgl.TextureParameters(Id, 0x2800, filter);
+                    Rlgl.TextureParameters(Id, 0x2802, 0x812F);
+                    Rlgl.TextureParameters(Id, 0x2803, 0x812F);
+                }
+                else
+                {
+                    Rlgl.UpdateTexture(Id, 0, 0, Source.Width, Source.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                }
+            }
+            _version = Source.Version;
+        }
+    }
+}

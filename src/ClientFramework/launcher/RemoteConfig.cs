@@ -130,7 +130,8 @@ public static class RemoteConfig
             done?.Invoke(PackageConfigOutcome.None);
             yield break;
         }
-        done?.Invoke(HandlePackageConfig(text, forLanguageRequest: true));
+        var outcome = HandlePackageConfig(text, forLanguageRequest: true);
+        done?.Invoke(outcome);
     }
 
     /// <summary>

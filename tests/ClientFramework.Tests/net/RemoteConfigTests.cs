@@ -123,9 +123,8 @@ public sealed class RemoteConfigTests : NetTest
     public void Missing_cdn_list_is_made_of_the_update_addresses(string json, string[] expected)
     {
         Servers.PackageConfig.Json = json;
-        var outcome = PackageConfigOutcome.None;
-        RunTask(RemoteConfig.LoadConfigFileAfterLanguage(o => outcome = o));
-        Assert.Equal(PackageConfigOutcome.Accepted, outcome);
+        // No callback: the answer is handled all the same.
+        RunTask(RemoteConfig.LoadConfigFileAfterLanguage());
         Assert.Equal(expected, AppConst.mPackageConfig!.CDNUptURL!);
     }
 

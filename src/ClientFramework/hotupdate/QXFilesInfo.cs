@@ -23,8 +23,8 @@ public class QXFilesInfo
     /// <summary>Set when the package's lists were copied over an older installation: a converted list marks nothing as local.</summary>
     public static bool OverlayUpgradeFlag;
 
-    /// <summary>Receives the store's run-record points (record type, code, reason); the telemetry hooks in here.</summary>
-    public static Action<string, int, string>? SendPoint;
+    /// <summary>Takes the store's run-record points in place of the telemetry (tests).</summary>
+    internal static Action<string, int, string>? SendPoint;
 
     /// <summary>Called after each step of a whole rewrite with the step's name; tests use it to stop a rewrite midway.</summary>
     internal static Action<string>? RewriteStepHook;
@@ -159,7 +159,16 @@ public class QXFilesInfo
         _fileStream = null;
     }
 
-    private void Point(int code) => SendPoint?.Invoke("5", code, "");
+    private static void Point(int code)
+    {
+        if (SendPoint != null)
+        {
+            SendPoint("5", code, "");
+            return;
+        }
+        var record = ClientRunningRecordManager.GetInstance();
+        if (record != null) record.SendPoint("5", code.ToString(CultureInfo.InvariantCulture), "");
+    }
 
     private string? LocalFile(string name) => ContentNames.Combine(_dataFolder, name);
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using Engine.Assets;
 using Engine.Lua;
+using Engine.Templates;
 
 namespace ClientFramework;
 
@@ -272,7 +273,8 @@ public class AssetManager : Manager
             Log.Error("加载资源失败 abName:" + data.abName + ", assetName:" + name);
             return;
         }
-        if (obj is SceneObject template)
+        var template = TemplateRoot(obj);
+        if (template != null)
         {
             var info = template.GetComponent<GameObjectRefInfo>() ?? template.AddComponent<GameObjectRefInfo>();
             info.SetAssetInfo(data.abName, name);
@@ -283,6 +285,14 @@ public class AssetManager : Manager
         else
             mInstanceIDBundleName[obj.InstanceId] = new AssetInfo(data.abName, name);
     }
+
+    /// <summary>The object tree of a template asset (a loaded object template, or a template scene object).</summary>
+    private static SceneObject? TemplateRoot(EngineObject? obj) => obj switch
+    {
+        ObjectTemplate t when t => t.Root,
+        SceneObject so when so => so,
+        _ => null,
+    };
 
     private static EngineObject?[] Result(BundleData data, string[] requested, bool wholeBundle)
     {
@@ -380,7 +390,7 @@ public class AssetManager : Manager
             var n = name;
             LoadGameObject(GetEffectAssetBundleName(n), n, objs =>
             {
-                got[n] = objs.Length > 0 && objs[0] is SceneObject so && so ? so : null;
+                got[n] = objs.Length > 0 && TemplateRoot(objs[0]) != null ? objs[0] : null;
                 Check();
             });
         }
@@ -455,10 +465,11 @@ public class AssetManager : Manager
     public AssetData? GetAssetData(string abName, string assetName) => GetBundleData(abName)?.GetAssetData(assetName);
 
     /// <summary>A copy of a cached template whose <see cref="GameObjectRefInfo"/> carries its bundle and asset names.</summary>
-    public SceneObject? Instantiate(SceneObject obj, string bundleName, string assetName)
+    public SceneObject? Instantiate(EngineObject obj, string bundleName, string assetName)
     {
-        if (obj == null) return null;
-        var copy = EngineObject.Instantiate(obj);
+        var root = TemplateRoot(obj);
+        if (root == null) return null;
+        var copy = EngineObject.Instantiate(root!);
         var info = copy.GetComponent<GameObjectRefInfo>();
         if (info == null)
         {

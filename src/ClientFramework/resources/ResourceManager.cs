@@ -39,6 +39,8 @@ public class ResourceManager : Manager
     /// <summary>Where a bundle's file lies: true for the writable data folder. The hot-update driver sets it from its file list.</summary>
     public static Func<string, bool>? OutsideTest;
 
+    private LoadedAssetResolver? _resolver;
+
     /// <summary>Told when the platform bundle can't be loaded, so the start-up can show its fatal popup.</summary>
     public event Action<string>? InitFailed;
 
@@ -52,6 +54,8 @@ public class ResourceManager : Manager
     {
         m_BaseDownloadingURL = Util.GetRelativePath(false);
         m_ManifestName = Util.GetPlatform();
+        _resolver ??= new LoadedAssetResolver(this);
+        Engine.Templates.TemplateLoader.DefaultResolver = _resolver;
         if (Prefs.HasKey(m_langKey)) m_langCur = SafeLanguage(Prefs.GetString(m_langKey));
         LoadAsset(manifestType, m_ManifestName, new[] { ManifestData.EntryName }, objs =>
         {
@@ -531,6 +535,8 @@ public class ResourceManager : Manager
 
     protected override void OnDestroy()
     {
+        if (_resolver != null && ReferenceEquals(Engine.Templates.TemplateLoader.DefaultResolver, _resolver))
+            Engine.Templates.TemplateLoader.DefaultResolver = null;
         foreach (var info in m_LoadedAssetBundles.Values) info.Unload(mUnloadTrue);
         m_LoadedAssetBundles.Clear();
         m_Dependencies.Clear();

@@ -15,8 +15,9 @@ public static class AssetDecoders
     static AssetDecoders()
     {
         Register(BundleEntryType.Text, ctx => new TextAsset(ctx.Entry.Name, ctx.Data));
-        // Templates stay JSON text until the UI layer registers its decoder.
-        Register(BundleEntryType.Template, ctx => new TextAsset(ctx.Entry.Name, ctx.Data));
+        Register(BundleEntryType.Template, ctx => Templates.TemplateLoader.Load(ctx.Data, ctx.Entry.Name, Templates.TemplateLoader.DefaultResolver ?? BundleResolver.Instance));
+        Register(BundleEntryType.Texture, SpriteDecoder.DecodeTexture);
+        Register(BundleEntryType.Sprite, SpriteDecoder.Decode);
         Register(BundleEntryType.DataAsset, ctx => DataAsset.FromBytes(ctx.Entry.Name, ctx.Data));
         Register(BundleEntryType.Binary, ctx => new BinaryAsset(ctx.Entry.Name, ctx.Data));
         Register(BundleEntryType.Manifest, AssetBundleManifest.Decode);

@@ -1,5 +1,7 @@
 using Engine;
 using Engine.Assets;
+using Engine.Templates;
+using Engine.UI;
 using Xunit;
 
 namespace ClientFramework.Tests.resources;
@@ -200,17 +202,44 @@ public class AssetManagerTests
     }
 
     [Fact]
+    public void A_template_loads_with_its_sprite_and_font_from_dependency_bundles()
+    {
+        using var f = new ContentFixture();
+        var got = f.Load(cb => { f.Cache.LoadGameObject("ui/hud", "Hud", cb); return true; });
+        var template = Assert.IsType<ObjectTemplate>(got[0]);
+        var copy = f.Cache.Instantiate(template, "ui/hud.assetpk", "Hud")!;
+        Assert.Equal("Hud(Clone)", copy.Name);
+        var sprite = copy.GetComponent<Image>()!.Sprite!;
+        Assert.Equal("gem", sprite.Name);
+        Assert.Equal("sheet", sprite.Texture.Name);
+        Assert.Equal(2, sprite.Rect.Width);
+        var font = copy.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Font!;
+        Assert.Equal("Main", font.Name);
+        Assert.Equal((1, 1, 1), (f.Ref("ui/hud.assetpk"), f.Ref("atlas/icons.assetpk"), f.Ref("font/main.assetpk")));
+
+        // The live copy keeps the template's bundle and its dependencies through the pass.
+        f.UnloadPass();
+        Assert.NotNull(f.Res.GetLoadedAssetBundle("atlas/icons.assetpk"));
+        Assert.True(sprite != null);
+        EngineObject.Destroy(copy);
+        f.Host.RunFrame();
+        f.UnloadPass();
+        Assert.Equal(new[] { "Android" }, f.Res.GetLoadedAssetBundleNames());
+        Assert.True(sprite == null);
+    }
+
+    [Fact]
     public void Template_copies_hold_one_reference_each_for_as_long_as_they_live()
     {
         using var f = new ContentFixture();
-        var got = f.Load(cb => { f.Cache.LoadGameObject("ui/common", "Panel", cb); return true; });
-        var template = Assert.IsType<SceneObject>(got[0]);
-        Assert.True(template.IsTemplate);
-        var data = f.Cache.GetAssetData("ui/common.assetpk", "Panel")!;
+        var got = f.Load(cb => { f.Cache.LoadGameObject("ui/hud", "Hud", cb); return true; });
+        var template = Assert.IsType<ObjectTemplate>(got[0]);
+        Assert.True(template.Root.IsTemplate);
+        var data = f.Cache.GetAssetData("ui/hud.assetpk", "Hud")!;
         Assert.False(f.Cache.mInstanceIDBundleName.ContainsKey(template.InstanceId));
 
-        var copy1 = f.Cache.Instantiate(template, "ui/common.assetpk", "Panel")!;
-        var copy2 = EngineObject.Instantiate(template);
+        var copy1 = f.Cache.Instantiate(template, "ui/hud.assetpk", "Hud")!;
+        var copy2 = template.Instantiate()!;
         Assert.Equal(2, data.GetRefCount());
         // An early call by a tool and the creation callback count once.
         copy2.GetComponent<GameObjectRefInfo>()!.AddRef();
@@ -218,7 +247,7 @@ public class AssetManagerTests
 
         // A copy of a template without the component gets one carrying the names, and it counts.
         var bare = SceneObject.CreateTemplate("bare");
-        var copy3 = f.Cache.Instantiate(bare, "ui/common.assetpk", "Panel")!;
+        var copy3 = f.Cache.Instantiate(bare, "ui/hud.assetpk", "Hud")!;
         Assert.Equal(3, data.GetRefCount());
 
         EngineObject.Destroy(copy1);

@@ -1,6 +1,8 @@
 using ContentBuilder;
 using Engine;
 using Engine.Assets;
+using Engine.Templates;
+using Engine.UI;
 
 namespace ClientFramework.Tests.resources;
 
@@ -12,6 +14,22 @@ namespace ClientFramework.Tests.resources;
 public sealed class ContentFixture : IDisposable
 {
     public const string BundleId = "com.test.client";
+
+    private const string HudTemplate = """
+        {
+          "format": "cf-template/1",
+          "root": {
+            "id": 1, "name": "Hud", "rectTransform": { "sizeDelta": [100, 40] },
+            "components": [ { "type": "Image", "fields": { "Sprite": { "$asset": { "bundle": "icons", "name": "gem" } } } } ],
+            "children": [
+              { "id": 2, "name": "Label", "rectTransform": { "sizeDelta": [100, 20] },
+                "components": [ { "type": "Text", "fields": { "Text": "hp", "Font": { "$asset": { "bundle": "font/main", "name": "Main" } } } } ] }
+            ]
+          }
+        }
+        """;
+
+    private Func<byte[], string, Texture2D?>? _imageDecoder;
     public readonly string Root = Path.Combine(Path.GetTempPath(), "cf-content-" + Guid.NewGuid().ToString("N"));
     public HeadlessHost Host { get; private set; } = null!;
     public ResourceManager Res { get; private set; } = null!;
@@ -25,10 +43,14 @@ public sealed class ContentFixture : IDisposable
     public ContentFixture(PackageForm form = PackageForm.Plain, Action<ContentFixture>? beforeStart = null, bool initialize = true)
     {
         AppFacade.ResetForTests();
-        Source("ui/common", null, ("common_text.txt", "common"), ("shared.data.json", "{\"v\":1}"), ("Panel.template.json", "{}"));
+        Source("ui/common", null, ("common_text.txt", "common"), ("shared.data.json", "{\"v\":1}"));
         Source("ui/panel_a", new[] { "ui/common" }, ("a1.txt", "A1"), ("a2.txt", "A2"), ("a3.txt", "A3"));
         Source("ui/panel_b", new[] { "ui/common", "lang/words" }, ("b1.txt", "B1"));
         Source("lang/words", null, ("hello.txt", "你好"));
+        Source("atlas/icons", null, ("sheet.png", "not really a png"),
+            ("gem.sprite.json", "{\"texture\":{\"bundle\":\"atlas/icons.assetpk\",\"name\":\"sheet\"},\"rect\":[0,0,2,2],\"pivot\":[0.5,0.5]}"));
+        Source("font/main", null, ("Main.ttf", "not really a font"));
+        Source("ui/hud", new[] { "atlas/icons", "font/main" }, ("Hud.template.json", HudTemplate));
         Directory.CreateDirectory(Path.Combine(Content, "bundles", "lang", "words.en"));
         File.WriteAllText(Path.Combine(Content, "bundles", "lang", "words.en", "hello.txt"), "hello");
 
@@ -46,7 +68,10 @@ public sealed class ContentFixture : IDisposable
         Rebuild();
 
         Host = EngineHost.CreateHeadless(new HeadlessOptions { DataFolder = Path.Combine(Root, "Data") });
-        AssetDecoders.Register(BundleEntryType.Template, ctx => SceneObject.CreateTemplate(ctx.Entry.Name));
+        // The window backend decodes images and fonts; headless tests stand in for it.
+        _imageDecoder = BuiltIns.ImageDecoder;
+        BuiltIns.ImageDecoder = (bytes, name) => new Texture2D(4, 4, name: name);
+        AssetDecoders.Register(BundleEntryType.Font, ctx => new Font(ctx.Entry.Name, new FixedAdvanceGlyphSource()));
         var holder = new SceneObject("GameManager");
         AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
         AppFacade.Instance.AddManager<AssetManager>(ManagerName.Asset);
@@ -105,7 +130,8 @@ public sealed class ContentFixture : IDisposable
     public void Dispose()
     {
         AssetBundle.UnloadAllAssetBundles(true);
-        AssetDecoders.Register(BundleEntryType.Template, ctx => new TextAsset(ctx.Entry.Name, ctx.Data));
+        BuiltIns.ImageDecoder = _imageDecoder;
+        AssetDecoders.Register(BundleEntryType.Font, typeof(BinaryAsset), ctx => new BinaryAsset(ctx.Entry.Name, ctx.Data, ctx.Entry.Type));
         Host.Dispose();
         AppFacade.ResetForTests();
         ResourceManager.OutsideTest = null;

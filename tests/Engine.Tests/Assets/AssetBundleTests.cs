@@ -173,7 +173,7 @@ public class AssetBundleTests : IDisposable
         }
         finally
         {
-            AssetDecoders.Register(BundleEntryType.Texture, typeof(BinaryAsset), ctx => new BinaryAsset(ctx.Entry.Name, ctx.Data, ctx.Entry.Type));
+            AssetDecoders.Register(BundleEntryType.Texture, SpriteDecoder.DecodeTexture);
         }
     }
 }

@@ -7,7 +7,8 @@ namespace ClientFramework;
 /// <summary>
 /// Run-record telemetry: each point goes to the SDK as a count event, and points of every type but
 /// "5" also go to the point server as a GET whose answer is ignored. Query values are
-/// percent-encoded; a failed request is neither retried nor reported.
+/// percent-encoded; a failed request is neither retried nor reported. Requests leave one after
+/// the other, so the server receives the points in the order the client made them.
 /// </summary>
 public class ClientRunningRecordManager : Component
 {
@@ -81,20 +82,41 @@ public class ClientRunningRecordManager : Component
         Launch(url, "2请求异常");
     }
 
+    readonly Queue<(string url, string failure)> waiting = new();
+    TaskHandle? sender;
+
     void Launch(string url, string failure)
     {
+        waiting.Enqueue((url, failure));
+        if (sender != null && sender.IsRunning)
+            return;
         try
         {
-            StartTask(Request(url));
+            sender = StartTask(SendWaiting());
         }
         catch (Exception)
         {
+            waiting.Clear();
             Log.Error(failure + url);
         }
     }
 
-    static IEnumerator Request(string url)
+    IEnumerator SendWaiting()
     {
-        yield return HttpTextFetcher.Get(url);
+        while (waiting.Count > 0)
+        {
+            var (url, failure) = waiting.Dequeue();
+            AsyncOp<string> request;
+            try
+            {
+                request = HttpTextFetcher.Get(url);
+            }
+            catch (Exception)
+            {
+                Log.Error(failure + url);
+                continue;
+            }
+            yield return request;
+        }
     }
 }

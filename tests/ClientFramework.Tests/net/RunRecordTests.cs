@@ -89,13 +89,28 @@ public sealed class RunRecordTests : NetTest
     }
 
     [Fact]
+    public void Points_reach_the_server_in_the_order_they_were_made()
+    {
+        var codes = Enumerable.Range(1, 12).Select(i => i.ToString()).ToArray();
+        foreach (var code in codes.Take(6))
+            Records.SendPoint("2", code, "");
+        Host.RunFrame();
+        foreach (var code in codes.Skip(6))
+            Records.SendPoint("2", code, "");
+
+        Assert.True(RunUntil(() => Servers.Points.Count == 12 && Finished.Count == 12));
+        Assert.Equal(codes, Servers.Points.Snapshot().Select(p => p.Query("pointParam")));
+    }
+
+    [Fact]
     public void A_point_server_that_is_down_loses_the_point_quietly()
     {
         Servers.Point.Faults.Set(DevServer.FaultTable.AnyPath, DevServer.FaultKind.Close);
         Records.SendPoint("2", "10", "");
-        Assert.True(RunUntil(() => Finished.Count == 1));
-        Assert.NotNull(Finished[0].error);
-        Assert.Single(Requests);
+        Records.SendPoint("2", "11", "");
+        Assert.True(RunUntil(() => Finished.Count == 2));
+        Assert.All(Finished, f => Assert.NotNull(f.error));
+        Assert.Equal(2, Requests.Count);
         Assert.Empty(Logs.Errors);
     }
 }

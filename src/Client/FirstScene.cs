@@ -1,4 +1,6 @@
+using ClientFramework;
 using Engine;
+using Engine.UI;
 
 namespace Client;
 
@@ -7,21 +9,40 @@ public static class FirstScene
 {
     public const string Name = "Launch";
 
+    /// <summary>The screen size the launcher's layout is made for.</summary>
+    public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
+
     public static void Build(Scene scene)
     {
         var gameManager = new SceneObject("GameManager");
         SceneManager.KeepAcrossLoads(gameManager);
+        gameManager.AddComponent<ClientRunningRecordManager>();
 
         var canvas = new SceneObject("Canvas");
         canvas.Layer = Layers.NameToLayer("UI");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var scaler = canvas.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = ReferenceResolution;
+        scaler.MatchWidthOrHeight = 0.5f;
+        canvas.AddComponent<CanvasRaycaster>();
         var guiCamera = new SceneObject("GuiCamera", canvas.Transform) { Tag = "GuiCamera" };
         guiCamera.Layer = canvas.Layer;
         SceneManager.KeepAcrossLoads(canvas);
+        MainScreen.Build(canvas.Transform);
 
         var eventSystem = new SceneObject("EventSystem");
+        eventSystem.AddComponent<EventSystem>();
         SceneManager.KeepAcrossLoads(eventSystem);
 
-        // The launcher object; the start-up component is attached by the launcher.
-        new SceneObject("Main");
+        // The launcher object; its component starts the application.
+        var main = new SceneObject("Main");
+        main.AddComponent<Main>();
+    }
+
+    /// <summary>The scene the small start mode loads; its contents are not the client's.</summary>
+    public static void BuildGameScene(Scene scene)
+    {
     }
 }

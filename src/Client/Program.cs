@@ -57,6 +57,7 @@ public static class Program
             ClientFramework.AndroidPlayer.Use(new ClientFramework.FakeSdkActivity(ClientFramework.FakeSdkOptions.Load(o.FakeSdkPath)));
         }
         SceneManager.Register(FirstScene.Name, FirstScene.Build);
+        SceneManager.Register(ClientFramework.Main.GAME_SCENE, FirstScene.BuildGameScene);
         SceneManager.Load(FirstScene.Name);
     }
 

@@ -60,7 +60,7 @@ public partial class Main
         AppFacade.Instance.StartUp();
     }
 
-    IEnumerator SmallPath()
+    internal IEnumerator SmallPath()
     {
         MainUIManager.ShowBG(true);
         SceneManager.KeepAcrossLoads(SceneObject);
@@ -69,7 +69,7 @@ public partial class Main
         yield break;
     }
 
-    IEnumerator SingleCenterPath()
+    internal IEnumerator SingleCenterPath()
     {
         MainUIManager.ShowBG(false);
         yield return WaitForFirstLanguage();
@@ -83,7 +83,7 @@ public partial class Main
         HandOver("5");
     }
 
-    IEnumerator NormalPath()
+    internal IEnumerator NormalPath()
     {
         MainUIManager.ShowBG(false);
         yield return RemoteConfig.LoadMultiCenterConfig();

@@ -347,10 +347,29 @@ public partial class Main : Component
     void ShowFatal(string reason)
     {
         Log.Error(reason);
-        if (!QXTranslator.HasLanguage(AppConst.Language) && !QXTranslator.HasLanguage(QXTranslator.FallbackLanguage))
+        int language = PopupLanguage();
+        if (language < 0)
+        {
             LoadTextsFromPackage();
-        MainUIManager.ShowPopupOneBtn(QXTranslator.GetTranslateContent(3), QXTranslator.GetTranslateContent(4),
-            Quit, QXTranslator.GetTranslateContent(6), true);
+            language = PopupLanguage();
+        }
+        if (language < 0)
+            language = AppConst.Language;
+        MainUIManager.ShowPopupOneBtn(QXTranslator.GetLanguageContent(language, 3), QXTranslator.GetLanguageContent(language, 4),
+            Quit, QXTranslator.GetLanguageContent(language, 6), true);
+    }
+
+    // The current language, else the fallback one, else any loaded one; -1 when no text is loaded.
+    static int PopupLanguage()
+    {
+        if (QXTranslator.HasLanguage(AppConst.Language))
+            return AppConst.Language;
+        if (QXTranslator.HasLanguage(QXTranslator.FallbackLanguage))
+            return QXTranslator.FallbackLanguage;
+        foreach (var entry in QXTranslator.LanguageAddre.Values)
+            if (QXTranslator.HasLanguage(entry.ID))
+                return entry.ID;
+        return -1;
     }
 
     static void LoadTextsFromPackage()

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.UI;
 
 namespace ClientFramework;
 
@@ -6,7 +7,7 @@ namespace ClientFramework;
 /// A launcher button: one click action, replaced rather than added to, so a pooled button never
 /// keeps the action of its previous use.
 /// </summary>
-public class MainButton : Component
+public class MainButton : Component, IPointerClickHandler
 {
     public Action? onClick;
 
@@ -26,6 +27,8 @@ public class MainButton : Component
             Log.Exception(e, "launcher button " + SceneObject.Name);
         }
     }
+
+    public void OnPointerClick(PointerEvent eventData) => Click();
 
     /// <summary>The button on an object, added when missing.</summary>
     public static MainButton? Of(SceneObject? obj)

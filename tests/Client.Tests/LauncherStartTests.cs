@@ -1,0 +1,191 @@
+using ClientFramework;
+using DevServer;
+using Engine;
+using Xunit;
+
+namespace Client.Tests;
+
+/// <summary>The client's start from the first scene to "StartUp", headless, against the dev servers.</summary>
+public class LauncherStartTests
+{
+    static void Click(SceneObject? button)
+    {
+        Assert.NotNull(button);
+        Assert.True(button!.ActiveInHierarchy, button.Name + " is not on screen");
+        button.GetComponent<MainButton>()!.Click();
+    }
+
+    static SceneObject LanguageButton(LauncherRun run, string label) =>
+        run.Chooser.mLanguageAllBtn.Single(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == label);
+
+    [Fact]
+    public void NormalStartChoosesTheLanguageOnTheFirstRunOnlyAndReachesStartUp()
+    {
+        using var first = new LauncherRun();
+        first.Start();
+        Assert.True(first.RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
+        Assert.Equal("Starting the game (CDN texts)...", MainUIManager.TitleText);
+        Assert.Equal(2, first.Chooser.mLanguageAllBtn.Count(b => b.ActiveSelf));
+        Assert.False(first.Chooser.mLanguageClose!.ActiveSelf);
+
+        Click(LanguageButton(first, "English"));
+        Assert.True(MainUIManager.IsPopupOpen);
+        Assert.Equal("\nYou chose English.", first.PopupContent);
+        Click(first.Popup.mBtnCenter);
+
+        Assert.True(first.RunUntil(() => first.StartedUp), "StartUp is sent");
+        Assert.Equal("1", Prefs.GetString("ChooseLanguage"));
+        Assert.Equal("1", Prefs.GetString("ChooseRegion"));
+        Assert.Equal("true", Prefs.GetString("HAS_CHOOSE_LANGUAGE"));
+        Assert.True(first.RunUntil(() => first.Points.Count >= 5));
+        // Each point is its own request: the two sent in the same frame may arrive in either order.
+        var points = first.Points;
+        Assert.Equal(5, points.Count);
+        Assert.Equal("2/6", points[0]);
+        Assert.Equal(new[] { "2/14-East One", "2/7-1" }, points.Skip(1).Take(2).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "2/8", "2/9" }, points.Skip(3));
+        Assert.NotEmpty(first.Servers.PackageConfig.Requests.Named("afterversion"));
+        Assert.Equal(nameof(Main.NormalPath), first.Launcher!.StartedPath);
+        Assert.True(File.Exists(Path.Combine(first.Root, "persistent", Main.ERROR_LOG_NAME)));
+
+        first.Stop();
+        first.Servers.Reset();
+        using var second = new LauncherRun(first.Root, first.Servers, keepPackage: true);
+        second.Start();
+        Assert.True(second.RunUntil(() => second.StartedUp), "the second run starts up too");
+        Assert.False(MainUIManager.IsLanguagePanelOpen);
+        Assert.True(second.RunUntil(() => second.Points.Count >= 1));
+        Assert.Equal(new[] { "2/9" }, second.Points);
+    }
+
+    [Fact]
+    public void ARegionIsChosenWhenTheLanguageHasSeveral()
+    {
+        using var run = new LauncherRun();
+        run.Start();
+        Assert.True(run.RunUntil(() => MainUIManager.IsLanguagePanelOpen));
+        Click(LanguageButton(run, "简体中文"));
+        Assert.True(run.Chooser.mRegionGroup!.ActiveSelf);
+        var regions = run.Chooser.mRegionAllBtn.Where(b => b.ActiveSelf).ToList();
+        Assert.Equal(new[] { "华东一区", "华南二区" }, regions.Select(b => b.GetComponentInChildren<Engine.UI.Text>(true)!.Value));
+        Click(regions[1]);
+        Assert.Equal("\n您选择的语言是简体中文", run.PopupContent);
+        Click(run.Popup.mBtnCenter);
+        Assert.True(run.RunUntil(() => run.StartedUp));
+        Assert.Equal("0", Prefs.GetString("ChooseLanguage"));
+        Assert.Equal("2", Prefs.GetString("ChooseRegion"));
+    }
+
+    [Fact]
+    public void SingleCentreStartsUpWithoutThePackageConfiguration()
+    {
+        using var run = new LauncherRun(useSdk: true, sdk: new FakeSdkOptions { SdkType = SDKType.Tavo, Hash = LauncherRun.SingleCenterWord });
+        run.Start();
+        Assert.True(run.RunUntil(() => run.StartedUp));
+        Assert.Equal(nameof(Main.SingleCenterPath), run.Launcher!.StartedPath);
+        Assert.True(AppConst.IsS());
+        Assert.False(MainUIManager.IsLanguagePanelOpen);
+        Assert.Empty(run.Servers.PackageConfig.Requests.Snapshot());
+        Assert.Empty(run.Servers.Audit.Requests.Named("afterversion"));
+        // Run-record reporting is off for any mode word but the built-in one.
+        Assert.False(ClientRunningRecordManager.IsOpen);
+    }
+
+    [Fact]
+    public void SmallStartLoadsTheGameSceneAndNeverStartsUp()
+    {
+        using var run = new LauncherRun(useSdk: true, sdk: new FakeSdkOptions { SdkType = "enSDKType_Orvel", Hash = LauncherRun.SmallWord });
+        run.Start();
+        Assert.True(run.RunUntil(() => SceneManager.ActiveSceneName == Main.GAME_SCENE));
+        run.Host.RunFrames(30);
+        Assert.False(run.StartedUp);
+        Assert.Equal(nameof(Main.SmallPath), run.Launcher!.StartedPath);
+        Assert.NotNull(SceneObject.Find("Main"));
+        Assert.Empty(run.Servers.PackageConfig.Requests.Snapshot());
+    }
+
+    [Fact]
+    public void ADownServerGivesTheRetryPopupAndARetrySucceeds()
+    {
+        using var run = new LauncherRun();
+        run.Servers.Cdn.Faults.Set(DevServers.MultiCenterPath, FaultKind.ServerError);
+        run.Start();
+        Assert.True(run.RunUntil(() => MainUIManager.IsPopupOpen, 60), "the retry popup is shown");
+        Assert.Equal("Network error\nResources or configuration could not be downloaded.", run.PopupContent);
+        Assert.Equal("Retry", run.Popup.mBtnLeftText!.Value);
+        Assert.Equal("Quit", run.Popup.mBtnRightText!.Value);
+        Assert.Equal(5, run.Servers.Cdn.Requests.Named(DevServers.MultiCenterPath).Count);
+
+        run.Servers.Cdn.Faults.Clear(DevServers.MultiCenterPath);
+        Click(run.Popup.mBtnLeft);
+        Assert.False(MainUIManager.IsPopupOpen);
+        Assert.True(run.RunUntil(() => MainUIManager.IsLanguagePanelOpen, 60));
+    }
+
+    [Fact]
+    public void ADownNetworkWaitsBehindItsPopupUntilReachable()
+    {
+        using var run = new LauncherRun();
+        Device.Reachability = NetworkReachability.NotReachable;
+        run.Start();
+        run.Host.RunFrames(10);
+        Assert.True(MainUIManager.IsPopupOpen);
+        Assert.Equal("\nNetwork error", run.PopupContent);
+        Click(run.Popup.mBtnLeft);
+        Assert.True(MainUIManager.IsPopupOpen, "retrying while still down shows the popup again");
+        Assert.Empty(run.Servers.Cdn.Requests.Snapshot());
+
+        Device.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        Assert.True(run.RunUntil(() => MainUIManager.IsLanguagePanelOpen), "start-up goes on once reachable");
+    }
+
+    [Theory]
+    [InlineData("files.txt")]
+    [InlineData("Res.txt")]
+    [InlineData("language/lang_1.txt")]
+    public void AStartFileMissingFromThePackageStopsWithTheQuitPopup(string file)
+    {
+        using var run = new LauncherRun();
+        File.Delete(Path.Combine(run.StreamingAssets, file));
+        run.Start();
+        run.Host.RunFrames(20);
+        Assert.True(MainUIManager.IsPopupOpen);
+        Assert.True(run.Popup.mBtnCenter!.ActiveSelf);
+        Assert.False(run.Popup.mBtnLeft!.ActiveSelf);
+        // Worded in a language that is loaded: English, or Chinese when the English file is the one missing.
+        Assert.Contains(run.Popup.mBtnCenterText!.Value, new[] { "Quit", "退出" });
+        Assert.Null(run.Launcher!.StartedPath);
+        Assert.False(File.Exists(Path.Combine(run.DataPath, file)));
+        if (Directory.Exists(run.DataPath))
+            Assert.Empty(Directory.GetFiles(run.DataPath, "*.tmp", SearchOption.AllDirectories));
+        Click(run.Popup.mBtnCenter);
+        run.Host.RunFrame();
+        Assert.True(run.Host.Runtime.HasQuit);
+    }
+
+    [Fact]
+    public void StartFilesAlreadyInTheDataFolderAreKept()
+    {
+        using var run = new LauncherRun();
+        Directory.CreateDirectory(run.DataPath);
+        File.WriteAllText(Path.Combine(run.DataPath, "Res.txt"), "42");
+        run.Start();
+        Assert.True(run.RunUntil(() => MainUIManager.IsLanguagePanelOpen));
+        Assert.Equal("42", File.ReadAllText(Path.Combine(run.DataPath, "Res.txt")));
+        Assert.Equal("package files list", File.ReadAllText(Path.Combine(run.DataPath, "files.txt")));
+    }
+
+    [Fact]
+    public void AnUnwritableDataFolderStopsWithTheQuitPopup()
+    {
+        using var run = new LauncherRun();
+        // A file where the data folder should be: nothing can be written under it.
+        Directory.CreateDirectory(Path.GetDirectoryName(run.DataPath)!);
+        File.WriteAllText(run.DataPath, "");
+        run.Start();
+        run.Host.RunFrames(10);
+        Assert.True(MainUIManager.IsPopupOpen);
+        Assert.Contains("Network error", run.PopupContent);
+        Assert.Null(run.Launcher!.StartedPath);
+    }
+}

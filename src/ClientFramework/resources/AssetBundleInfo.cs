@@ -1,9 +1,11 @@
 using Engine;
+using Engine.Lua;
 using Engine.Assets;
 
 namespace ClientFramework;
 
 /// <summary>One loaded bundle: its engine handle, its reference count and the stream it is read from.</summary>
+[LuaExposed(AllPublic = true)]
 public class AssetBundleInfo
 {
     public AssetBundle? m_AssetBundle;

@@ -1,8 +1,10 @@
 using Engine;
+using Engine.Lua;
 
 namespace ClientFramework;
 
 /// <summary>One cached asset with its plain count and the counts held on behalf of owner objects.</summary>
+[LuaExposed(AllPublic = true)]
 public class AssetData
 {
     public string assetName;

@@ -11,6 +11,7 @@ namespace ClientFramework;
 /// lacks is loaded, each name once at a time, through the bundle loader. Keeps the per-asset counts from which the
 /// unload pass decides what to release. Main thread only.
 /// </summary>
+[LuaExposed]
 public class AssetManager : Manager
 {
     public Dictionary<string, BundleData> mBundleAssets = new(StringComparer.Ordinal);
@@ -52,72 +53,112 @@ public class AssetManager : Manager
 
     // ---- typed families: (ab, name), (ab, names), (abs, names) ----
 
+    [LuaMember]
     public void LoadGameObject(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadAsset(TemplateType, abName, new[] { assetName }, func, luaFunc, true);
+    [LuaMember]
     public void LoadGameObject(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadAsset(TemplateType, abName, assetNames, func, luaFunc, true);
+    [LuaMember]
     public void LoadGameObject(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadAsset(TemplateType, abNames, assetNames, func, luaFunc, true);
 
+    [LuaMember]
     public void LoadTextAsset(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Text), abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadTextAsset(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Text), abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadTextAsset(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Text), abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadAudioClip(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.AudioClip, abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadAudioClip(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.AudioClip, abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadAudioClip(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.AudioClip, abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadFont(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.Font, abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadFont(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.Font, abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadFont(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.Font, abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadSpriteAtlas(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SpriteAtlas, abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadSpriteAtlas(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SpriteAtlas, abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadSpriteAtlas(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SpriteAtlas, abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadSprite(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.Sprite, abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadSprite(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.Sprite, abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadSprite(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.Sprite, abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadMaterial(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Material), abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadMaterial(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Material), abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadMaterial(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Material), abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadScriptableObject(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.DataAsset, abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadScriptableObject(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.DataAsset, abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadScriptableObject(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.DataAsset, abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadSdfSpriteAsset(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SdfSprite, abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadSdfSpriteAsset(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SdfSprite, abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadSdfSpriteAsset(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SdfSprite, abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadSdfFontAsset(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SdfFont, abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadSdfFontAsset(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SdfFont, abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadSdfFontAsset(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SdfFont, abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadOssaAnim(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SkeletonData, abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadOssaAnim(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SkeletonData, abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadOssaAnim(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => Family(BundleEntryType.SkeletonData, abNames, assetNames, func, luaFunc);
 
     // The script UI layer knows the skeletal-data load by this name; both are one operation.
+    [LuaMember]
     public void LoadSpineAnim(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => LoadOssaAnim(abName, assetName, func, luaFunc);
+    [LuaMember]
     public void LoadSpineAnim(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => LoadOssaAnim(abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadSpineAnim(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) => LoadOssaAnim(abNames, assetNames, func, luaFunc);
 
+    [LuaMember]
     public void LoadShader(string abName, string assetName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Shader), abName, new[] { assetName }, func, luaFunc);
+    [LuaMember]
     public void LoadShader(string abName, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Shader), abName, assetNames, func, luaFunc);
+    [LuaMember]
     public void LoadShader(string[] abNames, string[] assetNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Shader), abNames, assetNames, func, luaFunc);
 
     /// <summary>Every asset of the bundle as text assets, each taking one self reference.</summary>
+    [LuaMember]
     public void LoadAllTextAsset(string abName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null) =>
         LoadSelfReferenced(TypeOf(BundleEntryType.Text), abName, Array.Empty<string>(), func, luaFunc);
 
@@ -369,9 +410,11 @@ public class AssetManager : Manager
 
     // ---- effects, whole bundles, scenes ----
 
+    [LuaMember]
     public string GetEffectAssetBundleName(string effectName) => "effect/" + effectName;
 
     /// <summary>Effect templates, one bundle per effect, delivered once after every distinct effect has answered.</summary>
+    [LuaMember]
     public void LoadEffect(string[] effectNames, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null)
     {
         effectNames ??= Array.Empty<string>();
@@ -397,6 +440,7 @@ public class AssetManager : Manager
     }
 
     /// <summary>Loads a whole bundle without caching; the bundle's reference is taken as the loader counts it.</summary>
+    [LuaMember]
     public void LoadAssetBundle(string abName, Action<EngineObject?[]>? func = null, LuaFunction? luaFunc = null)
     {
         var res = Loader;
@@ -408,6 +452,7 @@ public class AssetManager : Manager
         res.LoadAsset(TemplateType, abName, Array.Empty<string>(), func, luaFunc, true);
     }
 
+    [LuaMember]
     public void LoadScene(string abName, string sceneName, LoadSceneMode mode, Action<EngineObject?[]?>? func = null, LuaFunction? luaFunc = null)
     {
         LoadAssetBundle(abName, _ =>
@@ -418,6 +463,7 @@ public class AssetManager : Manager
         });
     }
 
+    [LuaMember]
     public void UnloadScene(string abName, string sceneName, Action<EngineObject?[]?>? func = null, LuaFunction? luaFunc = null) =>
         StartTask(WaitThen(SceneManager.UnloadAsync(sceneName), func, luaFunc, () => UnloadAssetBundle(abName)));
 
@@ -436,19 +482,23 @@ public class AssetManager : Manager
 
     // ---- unloading ----
 
+    [LuaMember]
     public void UnloadAsset(string assetName)
     {
         if (assetName != null && mAssetBundleName.TryGetValue(assetName, out var ab)) Loader?.UnloadAssetBundle(ab);
     }
 
+    [LuaMember]
     public void UnloadAsset(string[] assetNames)
     {
         foreach (var n in assetNames ?? Array.Empty<string>()) UnloadAsset(n);
     }
 
+    [LuaMember]
     public void UnloadAssetBundle(string abName) => Loader?.UnloadAssetBundle(abName);
 
     /// <summary>The bundle loader unloaded a bundle: its cache record and name mappings go.</summary>
+    [LuaMember]
     public void OnAssetBundleUnload(string abName)
     {
         if (!mBundleAssets.Remove(abName, out var data)) return;
@@ -461,10 +511,13 @@ public class AssetManager : Manager
     }
 
     public bool ExistAssetBundle(string abName) => abName != null && mBundleAssets.ContainsKey(abName);
+    [LuaMember]
     public BundleData? GetBundleData(string abName) => abName != null && mBundleAssets.TryGetValue(abName, out var d) ? d : null;
+    [LuaMember]
     public AssetData? GetAssetData(string abName, string assetName) => GetBundleData(abName)?.GetAssetData(assetName);
 
     /// <summary>A copy of a cached template whose <see cref="GameObjectRefInfo"/> carries its bundle and asset names.</summary>
+    [LuaMember]
     public SceneObject? Instantiate(EngineObject obj, string bundleName, string assetName)
     {
         var root = TemplateRoot(obj);
@@ -483,15 +536,19 @@ public class AssetManager : Manager
 
     // ---- references and the release rule ----
 
+    [LuaMember]
     public void AddAssetRef(string abName, string assetName, int n) => GetBundleData(abName)?.AddAssetRef(assetName, n);
+    [LuaMember]
     public void RemoveAssetRef(string abName, string assetName, int n) => GetBundleData(abName)?.RemoveAssetRef(assetName, n);
 
+    [LuaMember]
     public void AddAssetRef(int instanceID, EngineObject dependObj, int n)
     {
         if (dependObj == null) return;
         if (FindByInstance(instanceID) is { } d) d.AddRef(dependObj, n);
     }
 
+    [LuaMember]
     public void RemoveAssetRef(int instanceID, EngineObject dependObj, int n)
     {
         if (dependObj == null) return;
@@ -504,27 +561,32 @@ public class AssetManager : Manager
         return GetAssetData(info.abName, info.assetName);
     }
 
+    [LuaMember]
     public void AddSpecialAssetRef(EngineObject obj, int n)
     {
         if (obj != null) AddAssetRef(obj.InstanceId, obj, n);
     }
 
+    [LuaMember]
     public void RemoveSpecialAssetRef(EngineObject obj, int n)
     {
         if (obj != null) RemoveAssetRef(obj.InstanceId, obj, n);
     }
 
+    [LuaMember]
     public void AddSpecialAssetsRef(EngineObject[] objs, int n)
     {
         foreach (var o in objs ?? Array.Empty<EngineObject>()) AddSpecialAssetRef(o, n);
     }
 
+    [LuaMember]
     public void RemoveSpecialAssetsRef(EngineObject[] objs, int n)
     {
         foreach (var o in objs ?? Array.Empty<EngineObject>()) RemoveSpecialAssetRef(o, n);
     }
 
     /// <summary>How many of the bundle's references the unload pass may take back: all of them when every cached asset stands unreferenced.</summary>
+    [LuaMember]
     public int GetAssetBundleReleaseCount(string abName)
     {
         var res = Loader;
@@ -537,6 +599,7 @@ public class AssetManager : Manager
         return c == summary.releaseCount ? c : 0;
     }
 
+    [LuaMember]
     public void SetAssetBundleRelease(string abName)
     {
         var res = Loader;
@@ -545,6 +608,7 @@ public class AssetManager : Manager
     }
 
     /// <summary>Editor tool: every folder below root, depth first, as an "Assets" path.</summary>
+    [LuaMember]
     public void GetDebugFolder(string root)
     {
         if (!Directory.Exists(root)) return;

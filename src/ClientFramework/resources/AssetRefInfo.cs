@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Lua;
 
 namespace ClientFramework;
 
@@ -6,8 +7,10 @@ namespace ClientFramework;
 /// Put on a scene object that shows an asset it did not come from: holds one owner reference on that asset on behalf
 /// of the object, which stops counting as soon as the object is destroyed.
 /// </summary>
+[LuaExposed]
 public class AssetRefInfo : Component
 {
+    [LuaMember]
     public EngineObject? obj;
 
     /// <summary>Holder object id -> the assets it holds through these components; shared by all.</summary>
@@ -25,6 +28,7 @@ public class AssetRefInfo : Component
         base.OnDestroy();
     }
 
+    [LuaMember]
     public void SetObj(EngineObject? o)
     {
         RemoveObjRef(false);
@@ -32,6 +36,7 @@ public class AssetRefInfo : Component
         AddObjRef(false);
     }
 
+    [LuaMember]
     public void AddObjRef(bool isAwake)
     {
         var holder = SceneObjectOrNull;
@@ -42,6 +47,7 @@ public class AssetRefInfo : Component
         Add(holder!, obj!);
     }
 
+    [LuaMember]
     public void RemoveObjRef(bool isDestroy)
     {
         // Identity tests on purpose: the holder and the asset may already be destroyed, and their reference must still go back.

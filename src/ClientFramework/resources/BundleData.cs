@@ -1,8 +1,10 @@
 using Engine;
+using Engine.Lua;
 
 namespace ClientFramework;
 
 /// <summary>The cache of one bundle: its assets by name and the names whose load is running.</summary>
+[LuaExposed(AllPublic = true)]
 public class BundleData
 {
     public string abName;

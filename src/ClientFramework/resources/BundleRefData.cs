@@ -1,6 +1,8 @@
+using Engine.Lua;
 namespace ClientFramework;
 
 /// <summary>Summary of a bundle's cached assets: the sum of their counts and how many stand unreferenced and unmarked.</summary>
+[LuaExposed(AllPublic = true)]
 public class BundleRefData
 {
     public int refCount;

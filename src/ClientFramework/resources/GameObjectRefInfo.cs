@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Lua;
 
 namespace ClientFramework;
 
@@ -6,14 +7,18 @@ namespace ClientFramework;
 /// Sits on every template loaded through the asset cache and is copied with it: each live copy holds one plain
 /// reference on its template for as long as it lives.
 /// </summary>
+[LuaExposed]
 public class GameObjectRefInfo : Component
 {
+    [LuaMember]
     public string mABName = "";
+    [LuaMember]
     public string mAssetName = "";
 
     /// <summary>Ids of the components that took their reference; shared by all.</summary>
     public static readonly HashSet<int> mHasAddRefInstanceID = new();
 
+    [LuaMember]
     public void SetAssetInfo(string abName, string assetName)
     {
         mABName = abName ?? "";
@@ -27,6 +32,7 @@ public class GameObjectRefInfo : Component
     }
 
     /// <summary>Takes the copy's reference once; a tool's early call and the creation callback count as one.</summary>
+    [LuaMember]
     public void AddRef()
     {
         if (mABName.Length == 0 || mAssetName.Length == 0 || mHasAddRefInstanceID.Contains(InstanceId)) return;

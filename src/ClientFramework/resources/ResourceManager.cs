@@ -10,10 +10,14 @@ namespace ClientFramework;
 /// loads each bundle after its dependencies from the data folder or the package, answers typed requests with one
 /// slot per asked name, counts references per bundle and unloads in an explicit pass. Main thread only.
 /// </summary>
+[LuaExposed]
 public class ResourceManager : Manager
 {
+    [LuaMember]
     public bool mIsRealRelease = true;
+    [LuaMember]
     public bool mUnloadTrue = true;
+    [LuaMember]
     public bool mIsUnloadUnusedAssets = true;
     public HashSet<string> mNoUnloadAssetBundle = new(StringComparer.Ordinal);
     public UnloadCallcack? mUnloadCallback;
@@ -50,6 +54,7 @@ public class ResourceManager : Manager
     // ---- initialisation ----
 
     /// <summary>Loads the platform bundle and its manifest, then calls <paramref name="initOK"/>. The name argument is not used.</summary>
+    [LuaMember]
     public void Initialize(string manifestName, Action? initOK)
     {
         m_BaseDownloadingURL = Util.GetRelativePath(false);
@@ -84,6 +89,7 @@ public class ResourceManager : Manager
     // ---- names ----
 
     /// <summary>Name resolution without the language rule; none for an unknown short name or a name that would leave the content folder.</summary>
+    [LuaMember]
     public string? GetRealAssetPath(string abName)
     {
         if (abName == null) return null;
@@ -121,6 +127,7 @@ public class ResourceManager : Manager
         return name;
     }
 
+    [LuaMember]
     public string? GetRealABName(string abName)
     {
         var path = GetRealAssetPath(abName);
@@ -136,25 +143,31 @@ public class ResourceManager : Manager
 
     // ---- lookups ----
 
+    [LuaMember]
     public AssetBundleInfo? GetLoadedAssetBundle(string abName)
     {
         if (abName == null || !m_LoadedAssetBundles.TryGetValue(abName, out var info)) return null;
         return info.m_AssetBundle != null ? info : null;
     }
 
+    [LuaMember]
     public string[] GetLoadedAssetBundleNames() => m_LoadedAssetBundles.Keys.ToArray();
 
+    [LuaMember]
     public string[] GetZeroLoadedAssetBundleNames() =>
         m_LoadedAssetBundles.Where(kv => kv.Value == null || kv.Value.m_ReferencedCount <= 0).Select(kv => kv.Key).ToArray();
 
+    [LuaMember]
     public int GetAssetBundleRef(string abName) => GetLoadedAssetBundle(abName)?.m_ReferencedCount ?? 0;
 
+    [LuaMember]
     public void SetAssetBundleRef(string abName, int refCount)
     {
         var info = GetLoadedAssetBundle(abName);
         if (info != null) info.m_ReferencedCount = refCount;
     }
 
+    [LuaMember]
     public string[] GetAllLuaBundleNames() =>
         (m_AllManifest ?? Array.Empty<string>()).Where(n => n.Contains("lua/", StringComparison.Ordinal)).ToArray();
 
@@ -164,6 +177,7 @@ public class ResourceManager : Manager
     // ---- file naming ----
 
     /// <summary>The package file name of a bundle.</summary>
+    [LuaMember]
     public static string GetFilePrefix(string abName)
     {
         if (!AppConst.IsNeedEncode() && !AppConst.IsNeedXor()) return abName;
@@ -176,16 +190,19 @@ public class ResourceManager : Manager
         return AppConst.NeedXor ? Util.GetBundleNameMD5(folder + file, AppConst.CurrentBundleId(), false) : folder + file;
     }
 
+    [LuaMember]
     public static ulong GetFilePrefixOffset(bool isOutside)
     {
         if (isOutside || !AppConst.NeedFilePrefix) return 0;
         return AppConst.CurrentBundleId() == AppConst.FilePrefixBundleID ? (ulong)Math.Max(AppConst.EncodeAssetBundleOff, 0) : 0;
     }
 
+    [LuaMember]
     public static bool IsNeedXor(bool isOutside) => !isOutside && AppConst.IsNeedXor();
 
     private static bool IsOutside(string abName) => OutsideTest != null && OutsideTest(abName);
 
+    [LuaMember]
     public string GetFilePath(string abName) =>
         IsOutside(abName) ? Util.GetRelativePath(true) + abName : m_BaseDownloadingURL + GetFilePrefix(abName);
 
@@ -428,6 +445,7 @@ public class ResourceManager : Manager
     public void RemoveUnloadCallback(UnloadCallcack cb) => mUnloadCallback -= cb;
 
     /// <summary>One reference less on the bundle and on each of its recorded dependencies; nothing is unloaded here.</summary>
+    [LuaMember]
     public void UnloadAssetBundle(string abName, bool unloadAllResource = false)
     {
         var n = Resolve(abName);
@@ -450,6 +468,7 @@ public class ResourceManager : Manager
     }
 
     /// <summary>Unloads the bundle now whatever its count; with <paramref name="unloadRefence"/> also its recorded dependencies.</summary>
+    [LuaMember]
     public void ForceUnloadAssetBundle(string abName, bool unloadRefence)
     {
         var n = Resolve(abName);
@@ -481,6 +500,7 @@ public class ResourceManager : Manager
     }
 
     /// <summary>Starts the unload pass; both script functions may be none.</summary>
+    [LuaMember]
     public void UnloadResource(LuaFunction? gcStartFunc, LuaFunction? gcEndFunc) => StartTask(UnloadPass(gcStartFunc, gcEndFunc));
 
     /// <summary>The unload pass for native callers; <paramref name="done"/> runs when it ends.</summary>
@@ -546,6 +566,7 @@ public class ResourceManager : Manager
     // ---- language ----
 
     /// <summary>Switches the language: drops the loaded language bundles and their dependents, stores the choice.</summary>
+    [LuaMember]
     public void SetLang(string lang, bool force = false)
     {
         var code = SafeLanguage(lang);
@@ -578,15 +599,20 @@ public class ResourceManager : Manager
 
     // ---- switches ----
 
+    [LuaMember]
     public void SetRealRelease(bool b) => mIsRealRelease = b;
+    [LuaMember]
     public void SetUnloadTrue(bool b) => mUnloadTrue = b;
+    [LuaMember]
     public void SetUnloadUnusedAssets(bool b) => mIsUnloadUnusedAssets = b;
 
+    [LuaMember]
     public void SetNoUnloadAssetBundle(string abName)
     {
         var n = Resolve(abName);
         if (n != null) mNoUnloadAssetBundle.Add(n);
     }
 
+    [LuaMember]
     public bool IsNoUnloadAssetBundle(string abName) => abName != null && mNoUnloadAssetBundle.Contains(abName);
 }

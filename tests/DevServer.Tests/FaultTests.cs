@@ -51,6 +51,17 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
+    public async Task Truncated_fault_breaks_off_the_body()
+    {
+        await using var servers = await DevServers.StartAsync(new DevServerOptions { ContentRoot = content.Root });
+        using var http = Http.Client();
+        servers.Cdn.Faults.Set("a.assetpk", FaultKind.Truncated);
+
+        await Assert.ThrowsAnyAsync<Exception>(() => http.GetByteArrayAsync(servers.CdnUrl + "a.assetpk"));
+        Assert.Equal("1.0.7", await http.GetStringAsync(servers.CdnUrl + "Res.txt"));
+    }
+
+    [Fact]
     public async Task Hang_fault_holds_the_request_until_the_servers_stop()
     {
         var servers = await DevServers.StartAsync(new DevServerOptions { ContentRoot = content.Root });

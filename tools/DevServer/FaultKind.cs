@@ -15,6 +15,8 @@ public enum FaultKind
     Empty,
     /// <summary>The connection is dropped without any answer.</summary>
     Close,
+    /// <summary>200 announcing a longer body than is sent; the connection drops mid-body (a read error).</summary>
+    Truncated,
     /// <summary>The request is held open and never answered (until the client gives up or the server stops).</summary>
     Hang,
 }

@@ -101,6 +101,14 @@ public abstract class LoopbackHttpServer : IAsyncDisposable
             case FaultKind.Close:
                 context.Abort();
                 break;
+            case FaultKind.Truncated:
+                context.Response.StatusCode = 200;
+                context.Response.ContentType = "application/octet-stream";
+                context.Response.ContentLength = 4096;
+                await context.Response.Body.WriteAsync("truncated"u8.ToArray(), context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                context.Abort();
+                break;
             case FaultKind.Hang:
                 using (var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token))
                 {

@@ -36,6 +36,7 @@ public sealed class RemoteConfigTests : NetTest
     [InlineData(FaultKind.ServerError)]
     [InlineData(FaultKind.Empty)]
     [InlineData(FaultKind.Close)]
+    [InlineData(FaultKind.Truncated)]
     [InlineData(FaultKind.Hang)]
     public void Each_bad_answer_uses_every_try_then_gives_nothing(FaultKind fault)
     {

@@ -1,7 +1,7 @@
 namespace Engine;
 
 /// <summary>
-/// A view into the scene: perspective or orthographic, drawn by ascending depth, seeing only the layers
+/// A view into the scene, orthographic or with a field of view, drawn by ascending depth, seeing only the layers
 /// of its culling mask. Screen coordinates are pixels, origin bottom-left; view space looks along +z.
 /// </summary>
 public sealed class Camera : Component
@@ -23,7 +23,7 @@ public sealed class Camera : Component
 
     public int PixelWidth => Math.Max(1, Screen.Width);
     public int PixelHeight => Math.Max(1, Screen.Height);
-    public float Aspect => (float)PixelWidth / PixelHeight;
+    public float WidthToHeight => (float)PixelWidth / PixelHeight;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main
@@ -62,8 +62,8 @@ public sealed class Camera : Component
         get
         {
             Matrix4x4 p = Orthographic
-                ? Matrix4x4.Ortho(-OrthographicSize * Aspect, OrthographicSize * Aspect, -OrthographicSize, OrthographicSize, NearClipPlane, FarClipPlane)
-                : Matrix4x4.Perspective(FieldOfView, Aspect, NearClipPlane, FarClipPlane);
+                ? Matrix4x4.Ortho(-OrthographicSize * WidthToHeight, OrthographicSize * WidthToHeight, -OrthographicSize, OrthographicSize, NearClipPlane, FarClipPlane)
+                : Matrix4x4.Perspective(FieldOfView, WidthToHeight, NearClipPlane, FarClipPlane);
             return p * Matrix4x4.Scale(new Vector3(1f, 1f, -1f));
         }
     }
@@ -82,8 +82,8 @@ public sealed class Camera : Component
     {
         var (nx, ny) = Ndc(screen.X, screen.Y);
         Vector3 local = Orthographic
-            ? new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, screen.Z)
-            : new Vector3(nx * HalfTan * Aspect * screen.Z, ny * HalfTan * screen.Z, screen.Z);
+            ? new Vector3(nx * OrthographicSize * WidthToHeight, ny * OrthographicSize, screen.Z)
+            : new Vector3(nx * HalfTan * WidthToHeight * screen.Z, ny * HalfTan * screen.Z, screen.Z);
         return CameraToWorld(local);
     }
 
@@ -93,10 +93,10 @@ public sealed class Camera : Component
         var (nx, ny) = Ndc(screen.X, screen.Y);
         if (Orthographic)
         {
-            var origin = CameraToWorld(new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, NearClipPlane));
+            var origin = CameraToWorld(new Vector3(nx * OrthographicSize * WidthToHeight, ny * OrthographicSize, NearClipPlane));
             return new Ray(origin, Transform.Rotation * Vector3.Forward);
         }
-        var dirLocal = new Vector3(nx * HalfTan * Aspect, ny * HalfTan, 1f);
+        var dirLocal = new Vector3(nx * HalfTan * WidthToHeight, ny * HalfTan, 1f);
         var near = CameraToWorld(dirLocal * NearClipPlane);
         return new Ray(near, Transform.Rotation * dirLocal.Normalized);
     }

@@ -28,7 +28,7 @@ public abstract class ComponentSchema
 
     internal abstract object CreateRecord();
 
-    /// <summary>How one field is read and written: a typed value, or a custom reader for special fields (event listeners).</summary>
+    /// <summary>How one field is read and written: a typed value, or a custom reader for fields such as event listeners.</summary>
     internal sealed record FieldBinding(Type ValueType, Action<object, object?>? Set, Action<object, JsonElement, TemplateContext>? Custom);
 }
 

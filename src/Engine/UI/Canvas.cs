@@ -21,6 +21,9 @@ public sealed class Canvas : Component
 
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
+    /// <summary>The scale factor the canvas' graphics were last built for.</summary>
+    [NonCloned] internal float AppliedScaleFactor = 1f;
+
     public UiChannels ExtraChannels { get; set; }
 
     public RectTransform? RectTransform => Transform as RectTransform;

@@ -1,12 +1,12 @@
 namespace Engine.UI;
 
 /// <summary>
-/// Clips the graphics below it to its own graphic, drawn only when <see cref="ShowMaskGraphic"/> is on.
+/// Clips the graphics below it to its own graphic, which is drawn only on request (<see cref="ShowMaskGraphic"/>).
 /// Masks nest (each adds a stencil level); this first cut clips to the graphic's rect as a scissor.
 /// </summary>
 public sealed class Mask : Component, IRaycastFilter
 {
-    private bool _showMaskGraphic = true;
+    private bool _showMaskGraphic;
 
     public bool ShowMaskGraphic
     {

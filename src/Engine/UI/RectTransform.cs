@@ -21,25 +21,25 @@ public sealed class RectTransform : Transform
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => Change(() => _anchorMin = value);
+        set => Change(value, _anchorMax, _pivot, _sizeDelta, null);
     }
 
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => Change(() => _anchorMax = value);
+        set => Change(_anchorMin, value, _pivot, _sizeDelta, null);
     }
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => Change(() => _pivot = value);
+        set => Change(_anchorMin, _anchorMax, value, _sizeDelta, null);
     }
 
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => Change(() => _sizeDelta = value);
+        set => Change(_anchorMin, _anchorMax, _pivot, value, null);
     }
 
     public Vector2 AnchoredPosition
@@ -77,8 +77,7 @@ public sealed class RectTransform : Transform
         set
         {
             var offset = value - OffsetMin;
-            var anchored = AnchoredPosition;
-            Change(() => _sizeDelta -= offset, keepAnchored: anchored + Vector2.Scale(offset, Vector2.One - _pivot));
+            Change(_anchorMin, _anchorMax, _pivot, _sizeDelta - offset, AnchoredPosition + Vector2.Scale(offset, Vector2.One - _pivot));
         }
     }
 
@@ -89,8 +88,7 @@ public sealed class RectTransform : Transform
         set
         {
             var offset = value - OffsetMax;
-            var anchored = AnchoredPosition;
-            Change(() => _sizeDelta += offset, keepAnchored: anchored + Vector2.Scale(offset, _pivot));
+            Change(_anchorMin, _anchorMax, _pivot, _sizeDelta + offset, AnchoredPosition + Vector2.Scale(offset, _pivot));
         }
     }
 
@@ -164,13 +162,20 @@ public sealed class RectTransform : Transform
         return new Vector2(Mathf.LerpUnclamped(min.X, max.X, _pivot.X), Mathf.LerpUnclamped(min.Y, max.Y, _pivot.Y));
     }
 
-    // Applies a change of anchors, pivot or size delta keeping the anchored position, then tells the subtree.
-    private void Change(Action apply, Vector2? keepAnchored = null)
+    // Applies new anchors, pivot and size delta keeping the anchored position (or the one given), then tells the subtree.
+    private void Change(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2? keepAnchored)
     {
+        if (keepAnchored is null && anchorMin.Equals(_anchorMin) && anchorMax.Equals(_anchorMax) && pivot.Equals(_pivot) && sizeDelta.Equals(_sizeDelta))
+        {
+            return;
+        }
         var parent = ParentRect;
         var anchored = keepAnchored ?? AnchoredPosition;
         var before = RectFor(parent);
-        apply();
+        _anchorMin = anchorMin;
+        _anchorMax = anchorMax;
+        _pivot = pivot;
+        _sizeDelta = sizeDelta;
         var r = AnchorReference(parent);
         LocalPosition = new Vector3(r.X + anchored.X, r.Y + anchored.Y, LocalPosition.Z);
         RectChanged(before, RectFor(parent));

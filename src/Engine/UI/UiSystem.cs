@@ -133,6 +133,15 @@ public sealed class UiSystem : IFrameSystem
                 scaler.Apply(c);
             }
             c.FitToScreen();
+            if (c.ScaleFactor != c.AppliedScaleFactor)
+            {
+                // Glyphs are rasterised at the canvas scale: a new scale rebuilds everything drawn on it.
+                c.AppliedScaleFactor = c.ScaleFactor;
+                foreach (var g in _graphics)
+                {
+                    if (g.IsActiveAndEnabled && g.Canvas is { } gc && ReferenceEquals(gc.RootCanvas, c)) g.SetVerticesDirty();
+                }
+            }
         }
     }
 

@@ -95,6 +95,11 @@ public class UiSystemTests : UiFixture
         nested.SceneObject.AddComponent<Mask>();
         Add<Image>("deep", new Vector2(40, 40), parent: nested.Transform);
         Host.RunFrame();
+        // The mask's own graphic is hidden unless asked for.
+        Assert.Equal(new[] { "content", "deep" }, Recorder.LastFrame.Select(d => d.Object));
+        mask.ShowMaskGraphic = true;
+        nested.SceneObject.GetComponent<Mask>()!.ShowMaskGraphic = true;
+        Host.RunFrame();
         Assert.Equal(new[] { "mask", "content", "nested", "deep" }, Recorder.LastFrame.Select(d => d.Object));
         Assert.Equal(Rect.MinMaxRect(615, 335, 665, 385), Recorder.Of("content").Single().Scissor);
         Assert.Equal(1, Recorder.Of("content").Single().StencilDepth);
@@ -176,6 +181,28 @@ public class UiSystemTests : UiFixture
         Assert.Equal(new Vector3(1280, 720, 0), corners[2]);
         Assert.Single(Recorder.Of("fill"));
         Assert.Equal(1, img.RebuildCount);
+    }
+
+    [Fact]
+    public void A_new_scale_factor_rebuilds_texts_at_the_new_pixel_size()
+    {
+        var scaler = Canvas.SceneObject.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        var text = Add<Text>("label", new Vector2(200, 50));
+        text.Value = "abc";
+        text.FontSize = 20;
+        Host.RunFrame();
+        int builds = text.RebuildCount;
+        float height = text.Mesh.GetVertex(1).Uv0.Y - text.Mesh.GetVertex(0).Uv0.Y;
+        Host.RunFrame();
+        Assert.Equal(builds, text.RebuildCount);
+        Screen.Resize(2560, 1440);
+        Host.RunFrame();
+        Assert.Equal(2f, Canvas.ScaleFactor, 4);
+        Assert.Equal(builds + 1, text.RebuildCount);
+        // Same size in rect units, twice the atlas pixels.
+        Assert.Equal(2f * height, text.Mesh.GetVertex(1).Uv0.Y - text.Mesh.GetVertex(0).Uv0.Y, 3);
     }
 
     [Fact]

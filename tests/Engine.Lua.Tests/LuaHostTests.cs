@@ -1,3 +1,5 @@
+using Engine.Lua.Hosting;
+
 namespace Engine.Lua.Tests;
 
 public class LuaHostTests : LuaTestBase
@@ -157,5 +159,59 @@ public class LuaHostTests : LuaTestBase
         Host.Open();
         Assert.Null(Host.GetGlobal("kept"));
         Assert.Equal(1L, Eval("1"));
+    }
+}
+
+public class HostLifetimeTests : LuaTestBase
+{
+    [Fact]
+    public void OpeningASecondHostClosesTheFirst()
+    {
+        var f = Host.GetFunction("print")!;
+        using var second = new LuaHost();
+        second.Open();
+        Assert.False(Host.IsOpen);
+        Assert.False(f.IsAlive);
+        Assert.Null(Host.CallFunction("print"));
+        Assert.Equal(new object?[] { 2L }, second.DoString("return 2"));
+        second.Close();
+    }
+
+    [Fact]
+    public void TheStateCannotBeClosedFromInsideAScriptCall()
+    {
+        var closer = new Fixtures.Closer(Host);
+        Host.SetGlobal("closer", closer);
+        var ex = Assert.Throws<LuaScriptException>(() => Host.DoString("closer:CloseHost()"));
+        Assert.Contains("cannot be closed from inside a script call", ex.Message);
+        Assert.True(Host.IsOpen);
+    }
+}
+
+public class FileLoaderTests : IDisposable
+{
+    private readonly string _root = Directory.CreateTempSubdirectory("lualoader").FullName;
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    [Theory]
+    [InlineData("Main.lua", true)]
+    [InlineData("Logic/Game.lua", true)]
+    [InlineData("../outside.lua", false)]
+    [InlineData("Logic/../../outside.lua", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("C:/x.lua", false)]
+    [InlineData("Logic//Game.lua", false)]
+    [InlineData("", false)]
+    public void SearchPathReadsStayInsideTheRoots(string name, bool found)
+    {
+        var scripts = Path.Combine(_root, "lua");
+        Directory.CreateDirectory(Path.Combine(scripts, "Logic"));
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "m");
+        File.WriteAllText(Path.Combine(scripts, "Logic", "Game.lua"), "g");
+        File.WriteAllText(Path.Combine(_root, "outside.lua"), "o");
+        using var loader = new LuaFileLoader();
+        loader.AddSearchPath(scripts);
+        Assert.Equal(found, loader.ReadFile(name) != null);
     }
 }

@@ -9,7 +9,7 @@ namespace Engine.Lua.Hosting;
 /// <summary>
 /// The Lua 5.4 state the scripts run in: sandboxed standard libraries, the host's modules,
 /// script files through a pluggable loader, the exposed types, calls by name and the frame driver.
-/// Main thread only; one open host per process.
+/// Main thread only; one open host per process (opening one closes any other).
 /// </summary>
 public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 {
@@ -41,9 +41,16 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             return;
         }
-        if (Active != null && Active != this)
+        var previous = Active;
+        if (previous != null && previous != this)
         {
-            throw new InvalidOperationException("another Lua host is open; close it first");
+            // One state per process: a host left open by an earlier runtime is closed for this one.
+            if (previous.IsBusy)
+            {
+                throw new InvalidOperationException("another Lua host is running a script");
+            }
+            ScriptLog.Warning("a Lua host was still open; it is closed before a new one opens");
+            previous.Close();
         }
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
@@ -148,12 +155,22 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         LuaStrings.RawSetField(L, -2, name);
     }
 
+    /// <summary>True while a call into the state is running (a script that calls back into native code).</summary>
+    public bool IsBusy => _depth > 0;
+
+    private int _depth;
+
     /// <summary>Closes the state; every reference made from it goes dead. Closing twice is harmless.</summary>
     public void Close()
     {
         if (_lua == null)
         {
             return;
+        }
+        if (_depth > 0)
+        {
+            // Closing under a running script would free the stack it runs on.
+            throw new InvalidOperationException("the Lua state cannot be closed from inside a script call");
         }
         try
         {
@@ -319,7 +336,16 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// <summary>Stack: [top+1] = traceback handler, then the function and nargs arguments.</summary>
     private object?[]? Protected(IntPtr L, int top, int nargs, bool raise)
     {
-        int status = LuaApi.PCall(L, nargs, LuaApi.MultRet, top + 1);
+        int status;
+        _depth++;
+        try
+        {
+            status = LuaApi.PCall(L, nargs, LuaApi.MultRet, top + 1);
+        }
+        finally
+        {
+            _depth--;
+        }
         if (status != LuaApi.Ok)
         {
             return Fail(L, top, raise);

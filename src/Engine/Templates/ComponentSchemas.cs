@@ -15,6 +15,7 @@ public static class ComponentSchemas
     static ComponentSchemas()
     {
         RegisterBuiltIns();
+        ControlSchemas.Register();
     }
 
     /// <summary>Registers a component type under a template name (usually its class name).</summary>

@@ -74,6 +74,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             {
                 Hook(_hbar, 0, ref _hbarListener);
             }
+            RefreshScrollbars();
         }
     }
 
@@ -88,6 +89,7 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             {
                 Hook(_vbar, 1, ref _vbarListener);
             }
+            RefreshScrollbars();
         }
     }
 
@@ -369,10 +371,6 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             var fresh = (Content!.AnchoredPosition - _prevPosition) / dt;
             _velocity = Finite(Vector2.Lerp(_velocity, fresh, dt * 10f));
         }
-        if (!_dragging && !Inertia)
-        {
-            _velocity = Vector2.Zero;
-        }
         var now = Content!.AnchoredPosition;
         if (!_hasPrev)
         {
@@ -385,6 +383,15 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
             UpdateScrollbars(offset);
             OnValueChanged.Invoke(NormalizedPosition);
             UpdatePrevData();
+        }
+    }
+
+    private void RefreshScrollbars()
+    {
+        if (Content != null)
+        {
+            UpdateBounds();
+            UpdateScrollbars(CalculateOffset(Vector2.Zero));
         }
     }
 

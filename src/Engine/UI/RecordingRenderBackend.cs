@@ -1,17 +1,39 @@
 namespace Engine.UI;
 
-/// <summary>The headless backend: keeps a copy of the last frame's draw lists so tests can read what would be drawn.</summary>
+/// <summary>
+/// The headless backend: what the last frame would have drawn, for tests. The copy is taken when first read;
+/// the submitted lists stay unchanged until the next UI phase, so a headless run that never reads pays nothing.
+/// </summary>
 public sealed class RecordingRenderBackend : IUiRenderBackend
 {
     private readonly List<UiRecordedDraw> _last = new();
+    private IReadOnlyList<UiDrawList> _pending = Array.Empty<UiDrawList>();
+    private bool _stale;
 
-    public IReadOnlyList<UiRecordedDraw> LastFrame => _last;
+    public IReadOnlyList<UiRecordedDraw> LastFrame
+    {
+        get
+        {
+            if (_stale)
+            {
+                _stale = false;
+                Record(_pending);
+            }
+            return _last;
+        }
+    }
 
     public int FramesSubmitted { get; private set; }
 
     public void Submit(IReadOnlyList<UiDrawList> drawLists)
     {
         FramesSubmitted++;
+        _pending = drawLists;
+        _stale = true;
+    }
+
+    private void Record(IReadOnlyList<UiDrawList> drawLists)
+    {
         _last.Clear();
         foreach (var list in drawLists)
         {
@@ -44,5 +66,5 @@ public sealed class RecordingRenderBackend : IUiRenderBackend
     }
 
     /// <summary>The draws of objects with this name, in drawing order.</summary>
-    public IEnumerable<UiRecordedDraw> Of(string objectName) => _last.Where(d => d.Object == objectName);
+    public IEnumerable<UiRecordedDraw> Of(string objectName) => LastFrame.Where(d => d.Object == objectName);
 }

@@ -205,6 +205,39 @@ public class UiSystemTests : UiFixture
         Assert.Equal(2f * height, text.Mesh.GetVertex(1).Uv0.Y - text.Mesh.GetVertex(0).Uv0.Y, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Camera_canvases_fill_the_view_at_their_plane_distance(bool orthographic)
+    {
+        var camObject = new SceneObject("GuiCamera");
+        var cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.Transform.Position = new Vector3(0, 0, -50);
+        cam.Transform.Rotation = Quaternion.Euler(0, 30, 0);
+        Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        Canvas.WorldCamera = cam;
+        Canvas.PlaneDistance = 20;
+        Add<Image>("img", new Vector2(100, 100), new Vector2(-590, -310));
+        Host.RunFrame();
+        var corners = new Vector3[4];
+        Canvas.RectTransform!.GetWorldCorners(corners);
+        var bl = cam.WorldToScreenPoint(corners[0]);
+        var tr = cam.WorldToScreenPoint(corners[2]);
+        Assert.Equal(0f, bl.X, 1);
+        Assert.Equal(0f, bl.Y, 1);
+        Assert.Equal(1280f, tr.X, 1);
+        Assert.Equal(720f, tr.Y, 1);
+        Assert.Equal(20f, bl.Z, 2);
+        var list = UiSystem.Current.DrawLists.Single();
+        Assert.Same(cam, list.Camera);
+        // The image's corner lands 50 px from the bottom-left corner of the screen through the list's matrix.
+        var d = Recorder.Of("img").Single();
+        var clip = list.ViewProjection * d.LocalToWorld * new Vector4(-50, -50, 0, 1);
+        Assert.Equal(0f, (clip.X / clip.W + 1) * 640, 1);
+        Assert.Equal(0f, (clip.Y / clip.W + 1) * 360, 1);
+    }
+
     [Fact]
     public void Materials_swap_per_graphic_and_reach_the_draw_list_with_their_values()
     {

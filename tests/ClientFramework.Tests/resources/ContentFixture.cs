@@ -36,24 +36,15 @@ public sealed class ContentFixture : IDisposable
     public AssetManager Cache { get; private set; } = null!;
     public LogLines Log { get; } = new();
     public PackageForm Form { get; }
-    public string Content => Path.Combine(Root, "content");
+    public string Content => _contentSource ?? Path.Combine(Root, "content");
     public string StreamingAssets => Path.Combine(Root, "Data", "StreamingAssets");
     public string Cdn => Path.Combine(Root, "out", "cdn");
 
-    public ContentFixture(PackageForm form = PackageForm.Plain, Action<ContentFixture>? beforeStart = null, bool initialize = true)
+    public ContentFixture(PackageForm form = PackageForm.Plain, Action<ContentFixture>? beforeStart = null, bool initialize = true, string? contentSource = null)
     {
         AppFacade.ResetForTests();
-        Source("ui/common", null, ("common_text.txt", "common"), ("shared.data.json", "{\"v\":1}"));
-        Source("ui/panel_a", new[] { "ui/common" }, ("a1.txt", "A1"), ("a2.txt", "A2"), ("a3.txt", "A3"));
-        Source("ui/panel_b", new[] { "ui/common", "lang/words" }, ("b1.txt", "B1"));
-        Source("lang/words", null, ("hello.txt", "你好"));
-        Source("atlas/icons", null, ("sheet.png", "not really a png"),
-            ("gem.sprite.json", "{\"texture\":{\"bundle\":\"atlas/icons.assetpk\",\"name\":\"sheet\"},\"rect\":[0,0,2,2],\"pivot\":[0.5,0.5]}"));
-        Source("font/main", null, ("Main.ttf", "not really a font"));
-        Source("ui/hud", new[] { "atlas/icons", "font/main" }, ("Hud.template.json", HudTemplate));
-        Directory.CreateDirectory(Path.Combine(Content, "bundles", "lang", "words.en"));
-        File.WriteAllText(Path.Combine(Content, "bundles", "lang", "words.en", "hello.txt"), "hello");
-
+        _contentSource = contentSource;
+        if (contentSource == null) Sources();
         Form = form;
         AppConst.NeedXor = form == PackageForm.Xor;
         AppConst.XorKey = "abcdefghi";
@@ -66,7 +57,27 @@ public sealed class ContentFixture : IDisposable
         AppConst.BundleIdSource = () => BundleId;
         beforeStart?.Invoke(this);
         Rebuild();
+        Start(initialize);
+    }
 
+    private readonly string? _contentSource;
+
+    private void Sources()
+    {
+        Source("ui/common", null, ("common_text.txt", "common"), ("shared.data.json", "{\"v\":1}"));
+        Source("ui/panel_a", new[] { "ui/common" }, ("a1.txt", "A1"), ("a2.txt", "A2"), ("a3.txt", "A3"));
+        Source("ui/panel_b", new[] { "ui/common", "lang/words" }, ("b1.txt", "B1"));
+        Source("lang/words", null, ("hello.txt", "你好"));
+        Source("atlas/icons", null, ("sheet.png", "not really a png"),
+            ("gem.sprite.json", "{\"texture\":{\"bundle\":\"atlas/icons.assetpk\",\"name\":\"sheet\"},\"rect\":[0,0,2,2],\"pivot\":[0.5,0.5]}"));
+        Source("font/main", null, ("Main.ttf", "not really a font"));
+        Source("ui/hud", new[] { "atlas/icons", "font/main" }, ("Hud.template.json", HudTemplate));
+        Directory.CreateDirectory(Path.Combine(Content, "bundles", "lang", "words.en"));
+        File.WriteAllText(Path.Combine(Content, "bundles", "lang", "words.en", "hello.txt"), "hello");
+    }
+
+    private void Start(bool initialize)
+    {
         Host = EngineHost.CreateHeadless(new HeadlessOptions { DataFolder = Path.Combine(Root, "Data") });
         // The window backend decodes images and fonts; headless tests stand in for it.
         _imageDecoder = BuiltIns.ImageDecoder;

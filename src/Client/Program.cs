@@ -94,6 +94,7 @@ public static class Program
         host.Open();
         using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
         Screen.Resize(1280, 720);
+        RaylibUi.Install(host, runtime);
         // A mouse stands in for the first finger in the desktop app.
         TouchEmulation.Enabled = true;
         Boot(o);

@@ -36,7 +36,11 @@ public class ClientRunTests
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
         var dir = TempDir();
         var shot = Path.Combine(dir, "shot.png");
-        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--frames", "30", "--screenshot", shot, "--data-dir", dir);
+        // Without its configuration record the client quits at once; a plain record keeps it running.
+        var app = Path.Combine(dir, "app");
+        Directory.CreateDirectory(Path.Combine(app, "Data", "Resources"));
+        File.WriteAllText(Path.Combine(app, "Data", "Resources", "AppConst.json"), "{\"IsPassword\": false}");
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--frames", "30", "--screenshot", shot, "--data-dir", dir, "--app-root", app);
         Assert.True(code == 0, output);
         var bytes = File.ReadAllBytes(shot);
         Assert.True(bytes.Length > 1000);

@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Engine.RaylibHost;
 
-/// <summary>Plugs the UI into the window host: the CJK default font, the image decoder for built-ins, and the renderer as the UI backend.</summary>
+/// <summary>Plugs the UI into the window host: the CJK default font, the font rasteriser and image decoder for built-ins and bundles, and the renderer as the UI backend.</summary>
 public static class RaylibUi
 {
     /// <summary>Call after the runtime exists; the renderer draws each frame's canvases after the engine frame.</summary>
@@ -11,6 +11,7 @@ public static class RaylibUi
     {
         UiFonts.InstallDefault(fontPath);
         BuiltIns.ImageDecoder ??= RaylibImages.Decode;
+        Font.GlyphSourceFactory ??= (data, name) => RaylibGlyphSource.FromBytes(data, name);
         var renderer = new RaylibUiRenderer();
         host.AddRenderer(renderer);
         UiSystem.Current.Backend = renderer;

@@ -68,4 +68,22 @@ public class GlyphSourceTests : IDisposable
         Assert.True(g.Lines.Count >= 2, $"{g.Lines.Count} lines");
         Assert.All(g.Lines, l => Assert.True(l.Width <= 120.5f, $"line width {l.Width}"));
     }
+
+    [Fact]
+    public void Font_bytes_from_bundles_go_through_the_installed_rasteriser()
+    {
+        var old = Font.GlyphSourceFactory;
+        Font.GlyphSourceFactory = (data, name) => RaylibGlyphSource.FromBytes(data, name);
+        try
+        {
+            var font = Font.FromBytes(File.ReadAllBytes(UiFonts.FindDefaultFontPath()!), "cjk");
+            Assert.IsType<RaylibGlyphSource>(font.Source);
+            var junk = Font.FromBytes(new byte[] { 1, 2, 3, 4, 5 }, "junk");
+            Assert.IsType<FixedAdvanceGlyphSource>(junk.Source);
+        }
+        finally
+        {
+            Font.GlyphSourceFactory = old;
+        }
+    }
 }

@@ -17,6 +17,39 @@ public sealed class Font : EngineObject
 
     public IGlyphSource Source { get; }
 
+    /// <summary>Makes a glyph source from TrueType/OpenType bytes; the window backend installs its rasteriser.</summary>
+    public static Func<byte[], string, IGlyphSource?>? GlyphSourceFactory { get; set; }
+
+    /// <summary>
+    /// A font from file bytes (a bundle entry). Without a rasteriser, or when the bytes are no font, it keeps
+    /// the fixed-advance stand-in so texts still lay out, with a log line.
+    /// </summary>
+    public static Font FromBytes(byte[] data, string name)
+    {
+        var factory = GlyphSourceFactory;
+        IGlyphSource? source = null;
+        if (factory is null)
+        {
+            Log.Warning($"Font \"{name}\": no font rasteriser is installed; the fixed-advance stand-in draws it.");
+        }
+        else
+        {
+            try
+            {
+                source = factory(data, name);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "font " + name);
+            }
+            if (source is null)
+            {
+                Log.Error($"Font \"{name}\" could not be read; the fixed-advance stand-in draws it.");
+            }
+        }
+        return new Font(name, source ?? new FixedAdvanceGlyphSource());
+    }
+
     public GlyphAtlas Atlas => _atlas ??= new GlyphAtlas(this);
 
     /// <summary>The font of texts that name none. Setting null restores the stand-in.</summary>

@@ -193,7 +193,7 @@ public class AssetManager : Manager
     {
         var res = Loader;
         assetNames ??= Array.Empty<string>();
-        var resolved = res?.GetRealABName(abName);
+        var resolved = res != null ? res.GetRealABName(abName) : null;
         if (res == null || resolved == null)
         {
             Log.Error(res == null ? "AssetManager: no bundle loader is registered" : $"AssetManager: no bundle \"{abName}\" in the manifest");
@@ -485,7 +485,8 @@ public class AssetManager : Manager
     [LuaMember]
     public void UnloadAsset(string assetName)
     {
-        if (assetName != null && mAssetBundleName.TryGetValue(assetName, out var ab)) Loader?.UnloadAssetBundle(ab);
+        var res = Loader;
+        if (res != null && assetName != null && mAssetBundleName.TryGetValue(assetName, out var ab)) res.UnloadAssetBundle(ab);
     }
 
     [LuaMember]
@@ -495,7 +496,11 @@ public class AssetManager : Manager
     }
 
     [LuaMember]
-    public void UnloadAssetBundle(string abName) => Loader?.UnloadAssetBundle(abName);
+    public void UnloadAssetBundle(string abName)
+    {
+        var res = Loader;
+        if (res != null) res.UnloadAssetBundle(abName);
+    }
 
     /// <summary>The bundle loader unloaded a bundle: its cache record and name mappings go.</summary>
     [LuaMember]
@@ -623,7 +628,8 @@ public class AssetManager : Manager
 
     protected override void OnDestroy()
     {
-        if (_unloadHook != null) ResManager?.RemoveUnloadCallback(_unloadHook);
+        var res = ResManager;
+        if (_unloadHook != null && res != null) res.RemoveUnloadCallback(_unloadHook);
         base.OnDestroy();
     }
 }

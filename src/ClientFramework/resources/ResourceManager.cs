@@ -537,6 +537,8 @@ public class ResourceManager : Manager
         GC.Collect();
         AsyncOp? sweep = null;
         if (mIsUnloadUnusedAssets) sweep = AssetServices.SweepUnused();
+        var lua = LuaManager;
+        if (lua != null) lua.LuaGC();
         if (sweep != null && !sweep.IsDone) yield return sweep;
         gcEndFunc?.Call();
         gcStartFunc?.Release();
@@ -549,6 +551,8 @@ public class ResourceManager : Manager
     {
         GC.Collect();
         var sweep = AssetServices.SweepUnused();
+        var lua = LuaManager;
+        if (lua != null) lua.LuaGC();
         Log.Error("调用GC");
         if (!sweep.IsDone) yield return sweep;
     }

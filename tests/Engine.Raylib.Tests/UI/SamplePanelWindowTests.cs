@@ -57,6 +57,9 @@ public class SamplePanelWindowTests
                 // The icon's centre is its orange.
                 var c = Pixel(image, Centre(icon));
                 Assert.True(c.R > 200 && c.G > 100 && c.G < 180 && c.B < 80, $"icon centre {c.R},{c.G},{c.B}");
+                // The grey material desaturates the red disc.
+                var g = Pixel(image, Centre((RectTransform)panel.Transform.Find("Frame/GrayIcon")!));
+                Assert.True(Math.Abs(g.R - g.G) < 8 && Math.Abs(g.G - g.B) < 8 && g.R > 40, $"grey icon {g.R},{g.G},{g.B}");
                 // The frame covers its inside, away from the other parts, with its blue.
                 var f = Pixel(image, Inside(frame, 0.5f, 0.42f));
                 Assert.True(f.B > f.R && !IsBackground(f), $"frame {f.R},{f.G},{f.B}");
@@ -119,5 +122,78 @@ public class SamplePanelWindowTests
             }
         }
         return n;
+    }
+
+    private const string Uv1Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        out vec2 uv1;
+        void main()
+        {
+            uv1 = vertexTexCoord2;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Uv1Fragment = """
+        #version 330
+        in vec2 uv1;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(uv1.x, uv1.y, 0.0, 1.0);
+        }
+        """;
+
+    private sealed class Uv1Effect : MeshEffect
+    {
+        public override void ModifyMesh(UiMeshBuilder mesh)
+        {
+            var v = mesh.Vertices;
+            for (int i = 0; i < v.Length; i++) v[i].Uv1 = new Vector2(1f, 0f);
+        }
+    }
+
+    [Fact]
+    public void Custom_shaders_read_the_extra_channels_their_canvas_switches_on()
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "TestOutput");
+        Directory.CreateDirectory(dir);
+        var shot = Path.Combine(dir, "extra-channels.png");
+        File.Delete(shot);
+        using var host = new Engine.RaylibHost.RaylibHost(new RaylibHostOptions { Title = "UI channels", Width = 1280, Height = 720, MaxFrames = 3, ScreenshotPath = shot, Resizable = false });
+        host.Open();
+        using var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        Screen.Resize(1280, 720);
+        RaylibUi.Install(host, runtime);
+        var shader = Shader.Register("Test/Uv1", new[] { ShaderProperty.Texture("_MainTex") }, Uv1Vertex, Uv1Fragment);
+        var material = new Material(shader, "Uv1");
+        foreach (var (name, channels, x) in new[] { ("On", UiChannels.Uv1, -300f), ("Off", UiChannels.None, 300f) })
+        {
+            var so = new SceneObject(name);
+            so.AddComponent<RectTransform>();
+            so.AddComponent<Canvas>().ExtraChannels = channels;
+            var item = new SceneObject(name + "Quad", so.Transform).AddComponent<RectTransform>();
+            item.SizeDelta = new Vector2(200, 200);
+            item.AnchoredPosition = new Vector2(x, 0);
+            item.SceneObject.AddComponent<Image>().Material = material;
+            item.SceneObject.AddComponent<Uv1Effect>();
+        }
+        host.Run(runtime);
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            var on = Pixel(image, new Vector2(340, 360));
+            var off = Pixel(image, new Vector2(940, 360));
+            Assert.True(on.R > 240 && on.G < 10, $"uv1 switched on reads (1, 0): {on.R},{on.G},{on.B}");
+            Assert.True(off.R < 10 && off.G < 10 && off.B < 10, $"uv1 switched off reads nothing: {off.R},{off.G},{off.B}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+            Engine.UI.Font.Default = null!;
+        }
     }
 }

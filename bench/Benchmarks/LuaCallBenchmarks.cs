@@ -33,6 +33,7 @@ public class LuaCallBenchmarks
         _host.DoString("function BoundCachedLoop() local add = calc.Add local s = 0 for i = 1, 1000 do s = add(calc, s, i) end return s end");
         _host.DoString("Game = {} function Game.Nothing(x) return x end");
         _boundLoop = _host.GetFunction("BoundLoop")!;
+        ClientFramework.Util.CallFunctionHook = (name, args) => _host.CallFunction(name, args);
         _boundCachedLoop = _host.GetFunction("BoundCachedLoop")!;
 
         _raw = new KeraLua.Lua(openLibs: true);
@@ -84,6 +85,10 @@ public class LuaCallBenchmarks
     /// <summary>The host's call by dotted name (table lookup, traceback handler, result conversion).</summary>
     [Benchmark]
     public object? CallFunctionByName() => _host.CallFunction("Game.Nothing", 1L);
+
+    /// <summary>The framework's call by module and function name, through the hook the Lua manager installs.</summary>
+    [Benchmark]
+    public object? UtilCallMethod() => ClientFramework.Util.CallMethod("Game", "Nothing", 1L);
 
     /// <summary>A raw protected call of a global function on a bare KeraLua state.</summary>
     [Benchmark]

@@ -379,31 +379,47 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         return null;
     }
 
-    private static bool PushByPath(IntPtr L, string dottedName)
+    // Dotted names recur (the same handlers every frame): their parts are kept as UTF-8.
+    private readonly Dictionary<string, byte[][]?> _paths = new(StringComparer.Ordinal);
+
+    private byte[][]? PathParts(string dottedName)
+    {
+        if (_paths.TryGetValue(dottedName, out var parts))
+        {
+            return parts;
+        }
+        var split = dottedName.Split('.');
+        parts = split.Length == 0 || split.Any(p => p.Length == 0) ? null : split.Select(Encoding.UTF8.GetBytes).ToArray();
+        if (_paths.Count >= 4096)
+        {
+            _paths.Clear();
+        }
+        _paths[dottedName] = parts;
+        return parts;
+    }
+
+    private bool PushByPath(IntPtr L, string dottedName)
     {
         if (string.IsNullOrEmpty(dottedName))
         {
             return false;
         }
-        LuaApi.PushGlobals(L);
-        int start = 0;
-        while (true)
+        var parts = PathParts(dottedName);
+        if (parts == null)
         {
-            int dot = dottedName.IndexOf('.', start);
-            string part = dot < 0 ? dottedName[start..] : dottedName[start..dot];
-            if (LuaApi.lua_type(L, -1) != LuaApi.TTable || part.Length == 0)
+            return false;
+        }
+        LuaApi.PushGlobals(L);
+        foreach (var part in parts)
+        {
+            if (LuaApi.lua_type(L, -1) != LuaApi.TTable)
             {
                 LuaApi.Pop(L, 1);
                 return false;
             }
-            LuaStrings.Push(L, part);
+            LuaStrings.PushBytes(L, part);
             LuaApi.lua_rawget(L, -2);
             LuaApi.Remove(L, -2);
-            if (dot < 0)
-            {
-                break;
-            }
-            start = dot + 1;
         }
         if (LuaApi.lua_type(L, -1) != LuaApi.TFunction)
         {

@@ -199,3 +199,23 @@ public class LuaManagerBundleTests
         loader.Dispose();
     }
 }
+
+public class LuaHelperScriptTests : FrameworkFixture
+{
+    [Fact]
+    public void ScriptsReachExposedManagersByName()
+    {
+        AppFacade.Instance.AddManager<TimerManager>(ManagerName.Timer);
+        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        try
+        {
+            var r = lua.Lua!.DoString("return LuaHelper.GetTimerManager() ~= nil, LuaHelper.GetGameManager() == nil, LuaHelper.GetType == nil")!;
+            Assert.Equal(new object?[] { true, true, true }, r);
+        }
+        finally
+        {
+            lua.Close();
+        }
+    }
+}

@@ -229,6 +229,17 @@ public class AssetManagerTests
     }
 
     [Fact]
+    public void A_reference_to_a_bundle_that_is_not_loaded_stays_missing_with_a_warning()
+    {
+        using var f = new ContentFixture();
+        var got = f.Load(cb => { f.Cache.LoadGameObject("ui/hud", "Broken", cb); return true; });
+        var copy = Assert.IsType<ObjectTemplate>(got[0]).Instantiate()!;
+        Assert.Null(copy.GetComponent<Image>()!.Sprite);
+        Assert.NotNull(copy.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!.Font);
+        Assert.Contains(f.Log.All, t => t.Contains("missing reference to \"gem\" in bundle \"atlas/none\""));
+    }
+
+    [Fact]
     public void Template_copies_hold_one_reference_each_for_as_long_as_they_live()
     {
         using var f = new ContentFixture();

@@ -71,7 +71,8 @@ public sealed class ContentFixture : IDisposable
         Source("atlas/icons", null, ("sheet.png", "not really a png"),
             ("gem.sprite.json", "{\"texture\":{\"bundle\":\"atlas/icons.assetpk\",\"name\":\"sheet\"},\"rect\":[0,0,2,2],\"pivot\":[0.5,0.5]}"));
         Source("font/main", null, ("Main.ttf", "not really a font"));
-        Source("ui/hud", new[] { "atlas/icons", "font/main" }, ("Hud.template.json", HudTemplate));
+        Source("ui/hud", new[] { "atlas/icons", "font/main" }, ("Hud.template.json", HudTemplate),
+            ("Broken.template.json", HudTemplate.Replace("\"icons\"", "\"atlas/none\"").Replace("\"Hud\"", "\"Broken\"")));
         Directory.CreateDirectory(Path.Combine(Content, "bundles", "lang", "words.en"));
         File.WriteAllText(Path.Combine(Content, "bundles", "lang", "words.en", "hello.txt"), "hello");
     }

@@ -176,6 +176,11 @@ public class ResourceManagerTests
         var got = Request(f, "ui/panel_a", new[] { "a1.txt", "a2.txt", "a3.txt" });
         Assert.Equal(new[] { "A1", "A2", "A3" }, got.Select(Text));
         Assert.Equal("common", Text(f.Res.GetLoadedAssetBundle("ui/common.assetpk")!.m_AssetBundle!.LoadAsset<TextAsset>("common_text.txt")));
+        // Entries of a scrambled or prefixed bundle read in any order and again.
+        f.Res.ForceUnloadAssetBundle("ui/panel_a", false);
+        Assert.Equal("A3", Text(Request(f, "ui/panel_a", new[] { "a3.txt" })[0]));
+        var reopened = f.Res.GetLoadedAssetBundle("ui/panel_a.assetpk")!.m_AssetBundle!;
+        Assert.Equal(new[] { "A3", "A1", "A2", "A1" }, new[] { "a3.txt", "a1.txt", "a2.txt", "a1.txt" }.Select(n => Text(reopened.LoadAsset<TextAsset>(n))));
         var file = f.PackagePath("ui/panel_a.assetpk");
         Assert.True(File.Exists(file));
         if (form == PackageForm.Xor) Assert.Matches("^[0-9A-F]{32}\\.assetpk$", Path.GetFileName(file));

@@ -292,6 +292,11 @@ public sealed class UiSystem : IFrameSystem
         {
             return;
         }
+        // A camera draws only the layers of its culling mask.
+        if (list.Camera != null && !list.Camera!.SeesLayer(g.SceneObject.Layer))
+        {
+            return;
+        }
         var m = g.Transform.LocalToWorldMatrix;
         var bounds = ScreenBoundsOf(g.MeshBounds, m, list.Camera, out bool reliable);
         if (reliable && (!Overlaps(bounds, list.ScreenRect) || clipped && !Overlaps(bounds, clip)))

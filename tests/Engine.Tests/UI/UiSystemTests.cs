@@ -231,6 +231,15 @@ public class UiSystemTests : UiFixture
         Assert.Equal(20f, bl.Z, 2);
         var list = UiSystem.Current.DrawLists.Single();
         Assert.Same(cam, list.Camera);
+        cam.CullingMask = 1 << 5;
+        var hidden = Add<Image>("default-layer", new Vector2(10, 10));
+        var shown = Add<Image>("ui-layer", new Vector2(10, 10));
+        shown.SceneObject.Layer = 5;
+        Host.RunFrame();
+        Assert.Empty(Recorder.Of("default-layer"));
+        Assert.Single(Recorder.Of("ui-layer"));
+        cam.CullingMask = -1;
+        Host.RunFrame();
         // The image's corner lands 50 px from the bottom-left corner of the screen through the list's matrix.
         var d = Recorder.Of("img").Single();
         var clip = list.ViewProjection * d.LocalToWorld * new Vector4(-50, -50, 0, 1);

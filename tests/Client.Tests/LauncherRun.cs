@@ -26,6 +26,28 @@ public sealed class LauncherRun : IDisposable
         Root = root ?? Directory.CreateTempSubdirectory("launcher-run").FullName;
         ResetStatics();
         Log.EchoToConsole = Environment.GetEnvironmentVariable("LAUNCHER_TEST_LOG") == "1";
+        InstallSecurity();
+        Servers = servers ?? StartServers(Cdn);
+        if (!keepPackage)
+            WritePackage(DataFolder, Servers, useSdk);
+        WriteCdn(Cdn);
+        Host = EngineHost.CreateHeadless(new HeadlessOptions
+        {
+            DataFolder = DataFolder,
+            PersistentDataFolder = Path.Combine(Root, "persistent"),
+            WritableFolder = Path.Combine(Root, "app"),
+            DeleteTemporaryFolders = false,
+        });
+        if (useSdk)
+        {
+            Sdk = new FakeSdkActivity(sdk ?? new FakeSdkOptions { SdkType = "enSDKType_Null" });
+            AndroidPlayer.Use(Sdk);
+        }
+    }
+
+    /// <summary>Known keys and start-mode words, independent of the file a deployment ships.</summary>
+    public static void InstallSecurity()
+    {
         SecuritySettings.Current = new SecuritySettings
         {
             RijndaelKey = AesKey,
@@ -40,28 +62,14 @@ public sealed class LauncherRun : IDisposable
             ObfuscatorRandomSeed = "seedseedseed",
             YhKey = "aaaaa#bbbbb#ccccc",
         };
-        Servers = servers ?? Task.Run(() => DevServers.StartAsync(new DevServerOptions
-        {
-            ContentRoot = Cdn,
-            AesKey = AesKey,
-            EnableSocket = false,
-        })).GetAwaiter().GetResult();
-        if (!keepPackage)
-            WritePackage(useSdk);
-        WriteCdn();
-        Host = EngineHost.CreateHeadless(new HeadlessOptions
-        {
-            DataFolder = DataFolder,
-            PersistentDataFolder = Path.Combine(Root, "persistent"),
-            WritableFolder = Path.Combine(Root, "app"),
-            DeleteTemporaryFolders = false,
-        });
-        if (useSdk)
-        {
-            Sdk = new FakeSdkActivity(sdk ?? new FakeSdkOptions { SdkType = "enSDKType_Null" });
-            AndroidPlayer.Use(Sdk);
-        }
     }
+
+    public static DevServers StartServers(string cdn) => Task.Run(() => DevServers.StartAsync(new DevServerOptions
+    {
+        ContentRoot = cdn,
+        AesKey = AesKey,
+        EnableSocket = false,
+    })).GetAwaiter().GetResult();
 
     public string Root { get; }
     public string DataFolder => Path.Combine(Root, "app", "Data");
@@ -83,10 +91,15 @@ public sealed class LauncherRun : IDisposable
 
     public void Start()
     {
+        LoadFirstScene();
+        Host.RunFrame();
+    }
+
+    public static void LoadFirstScene()
+    {
         SceneManager.Register(FirstScene.Name, FirstScene.Build);
         SceneManager.Register(Main.GAME_SCENE, FirstScene.BuildGameScene);
         SceneManager.Load(FirstScene.Name);
-        Host.RunFrame();
     }
 
     public bool RunUntil(Func<bool> condition, int seconds = 30) =>
@@ -98,8 +111,11 @@ public sealed class LauncherRun : IDisposable
 
     public string PopupContent => Popup.mContent!.Value;
 
-    void WritePackage(bool useSdk)
+    /// <summary>A plain package: the configuration record pointing at the servers, the start files and the launcher texts.</summary>
+    public static void WritePackage(string dataFolder, DevServers servers, bool useSdk)
     {
+        var Servers = servers;
+        string StreamingAssets = Path.Combine(dataFolder, "StreamingAssets");
         var record = new AppConstAsset
         {
             CenterServerIP = DevServers.Host,
@@ -116,7 +132,7 @@ public sealed class LauncherRun : IDisposable
             IsPassword = false,
             MultiCenterUrl = Servers.MultiCenterUrl,
         };
-        Write(Path.Combine(DataFolder, "Resources", "AppConst.json"), EngineJson.ToJson(record));
+        Write(Path.Combine(dataFolder, "Resources", "AppConst.json"), EngineJson.ToJson(record));
         Write(Path.Combine(StreamingAssets, "Res.txt"), "7");
         Write(Path.Combine(StreamingAssets, "files.txt"), "package files list");
         Write(Path.Combine(StreamingAssets, "language", "langcount.txt"), "0|zh-Hans|简体中文|\n1|en|English|\n");
@@ -124,7 +140,8 @@ public sealed class LauncherRun : IDisposable
         Write(Path.Combine(StreamingAssets, "language", "lang_1.txt"), Texts1);
     }
 
-    void WriteCdn()
+    /// <summary>The multi-centre configuration and the language files the CDN serves.</summary>
+    public static void WriteCdn(string Cdn)
     {
         Write(Path.Combine(Cdn, "languages", "config.txt"), """
             {
@@ -152,7 +169,7 @@ public sealed class LauncherRun : IDisposable
     public const string Texts0 = "0|正在启动游戏…|0\n3|网络连接异常|0\n4|资源下载或配置获取失败。|0\n5|重试|0\n6|退出|0\n12|选择语言|0\n13|您选择的语言是【x】|0\n18|切换为【x】后游戏将重新启动，是否继续？|0\n19|确定|0\n20|好的|0\n25|SDK初始化超时|0\n26|选择大区|0\n27|提示|0\n28|注意|0\n";
     public const string Texts1 = "0|Starting the game...|0\n3|Network error|0\n4|Resources or configuration could not be downloaded.|0\n5|Retry|0\n6|Quit|0\n12|Choose a language|0\n13|You chose 【x】.|0\n18|The game restarts to switch to 【x】. Continue?|0\n19|Confirm|0\n20|OK|0\n25|The SDK did not start in time.|0\n26|Choose a region|0\n27|Tip|0\n28|Note|0\n";
 
-    static void ResetStatics()
+    public static void ResetStatics()
     {
         Facade.ResetForTests();
         AppConst.ResetToDefaults();

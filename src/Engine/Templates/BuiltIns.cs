@@ -68,6 +68,25 @@ public static class BuiltIns
             Log.Error($"Built-in asset path \"{path}\" leaves the built-in folder.");
             return null;
         }
+        EngineObject? loaded;
+        try
+        {
+            loaded = LoadFile(path, full, type);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Built-in asset \"{path}\" could not be read: {e.Message}");
+            return null;
+        }
+        if (loaded != null)
+        {
+            s_cache[key] = loaded;
+        }
+        return loaded;
+    }
+
+    private static EngineObject? LoadFile(string path, string full, Type type)
+    {
         EngineObject? loaded = null;
         if (type == typeof(ObjectTemplate) || type == typeof(EngineObject) && File.Exists(full + ".json"))
         {
@@ -88,10 +107,6 @@ public static class BuiltIns
                 }
                 loaded = tex != null && type == typeof(Sprite) ? Sprite.Create(tex, name: tex.Name) : tex;
             }
-        }
-        if (loaded != null)
-        {
-            s_cache[key] = loaded;
         }
         return loaded;
     }

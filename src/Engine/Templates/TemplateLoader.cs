@@ -84,9 +84,10 @@ public static class TemplateLoader
             {
                 Log.Error($"Template \"{name}\" at {e.Place}: {e.Message}");
             }
-            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException)
+            catch (Exception e)
             {
-                Log.Error($"Template \"{name}\" at {ctx.Place}: {e.Message}");
+                // A failing reader or resolver fails the template like bad data does, never the caller.
+                Log.Error($"Template \"{name}\" at {ctx.Place}: {e.GetType().Name}: {e.Message}");
             }
             if (root is not null && root)
             {

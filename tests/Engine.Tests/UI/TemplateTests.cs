@@ -145,6 +145,21 @@ public class TemplateTests : UiFixture
         Assert.Equal(before, Host.Runtime.AllObjects.Count());
     }
 
+    private sealed class BrokenAssets : IAssetResolver
+    {
+        public EngineObject? Resolve(string bundle, string name, Type type, string from) => throw new IOException("disk gone");
+    }
+
+    [Fact]
+    public void A_failing_resolver_fails_the_template_not_the_caller()
+    {
+        int before = Host.Runtime.AllObjects.Count();
+        Assert.Null(ObjectTemplate.Parse(Panel, "Broken", new BrokenAssets()));
+        var error = Assert.Single(_logs, l => l.Type == LogType.Error);
+        Assert.Contains("Template \"Broken\" at Panel > Holder.Icon: IOException: disk gone", error.Text);
+        Assert.Equal(before, Host.Runtime.AllObjects.Count());
+    }
+
     [Fact]
     public void Built_in_templates_load_from_the_read_only_folder_and_paths_stay_inside_it()
     {

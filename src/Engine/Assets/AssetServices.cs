@@ -14,8 +14,8 @@ public static class AssetServices
     }
 
     /// <summary>
-    /// Destroys the objects left behind by bundles unloaded without destroying their assets, except those a probe
-    /// reports in use. Started now, carried out and done in the next pump phase.
+    /// Destroys the objects left behind by bundles unloaded without destroying their assets, except those the live
+    /// scene still reaches through its components' fields or a probe reports in use. Started now, carried out and done in the next pump phase.
     /// </summary>
     public static AsyncOp SweepUnused()
     {
@@ -39,10 +39,12 @@ public static class AssetServices
         Func<EngineObject, bool>[] probes;
         lock (UsageProbes) probes = UsageProbes.ToArray();
         var kept = new List<EngineObject>();
-        foreach (var o in AssetBundle.TakeOrphans())
+        var orphans = AssetBundle.TakeOrphans();
+        var used = orphans.Count > 0 ? AssetUsage.Reachable() : new HashSet<EngineObject>();
+        foreach (var o in orphans)
         {
             if (!o.IsAlive) continue;
-            if (probes.Any(p => Safe(p, o))) kept.Add(o);
+            if (used.Contains(o) || probes.Any(p => Safe(p, o))) kept.Add(o);
             else AssetLifetime.Destroy(o);
         }
         AssetBundle.KeepOrphans(kept);

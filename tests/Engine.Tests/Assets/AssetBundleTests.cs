@@ -98,6 +98,35 @@ public class AssetBundleTests : IDisposable
         Assert.True(text == null);
     }
 
+    private sealed class Shows : Component
+    {
+        public List<EngineObject> Items = new();
+    }
+
+    [Fact]
+    public void The_sweep_keeps_orphans_the_live_scene_still_reaches()
+    {
+        var b = AssetBundle.LoadFromFile(Write("ui/a.assetpk"))!;
+        var text = b.LoadAsset<TextAsset>("readme")!;
+        var blob = b.LoadAsset<BinaryAsset>("blob")!;
+        var config = b.LoadAsset<DataAsset>("config")!;
+        var viewer = new SceneObject("viewer");
+        viewer.SetActive(false);
+        viewer.AddComponent<Shows>().Items.Add(text);
+        b.Unload(false);
+        AssetServices.AddUsageProbe(o => ReferenceEquals(o, config));
+        AssetServices.SweepUnused();
+        _host.RunFrame();
+        Assert.True(text != null);
+        Assert.True(config != null);
+        Assert.True(blob == null);
+        EngineObject.Destroy(viewer);
+        _host.RunFrame();
+        AssetServices.SweepUnused();
+        _host.RunFrame();
+        Assert.True(text == null);
+    }
+
     [Fact]
     public void Async_loads_finish_in_a_later_frame_and_give_null_once_the_bundle_is_gone()
     {

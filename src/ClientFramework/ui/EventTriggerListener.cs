@@ -1,0 +1,132 @@
+using Engine;
+using Engine.Lua;
+using Engine.UI;
+
+namespace ClientFramework;
+
+/// <summary>
+/// Turns the pointer events of its object into calls of eleven slots that scripts and panels fill.
+/// Each handler only forwards to its slot (the trigger's own configured entries do not run); an
+/// empty slot makes its event do nothing. Drop, deselect, move, potential drag, submit and cancel
+/// keep the trigger's behaviour.
+/// </summary>
+[LuaExposed]
+public class EventTriggerListener : EventTrigger
+{
+    public delegate void VoidDelegate(SceneObject go);
+
+    public delegate void VectorDelegate(SceneObject go, Vector2 delta);
+
+    public VoidDelegate? onClick;
+    public VoidDelegate? onDown;
+    public VoidDelegate? onEnter;
+    public VoidDelegate? onExit;
+    public VoidDelegate? onUp;
+    public VoidDelegate? onSelect;
+    public VoidDelegate? onRefreshSelect;
+    public VoidDelegate? onBeginDrag;
+    public VectorDelegate? onDrag;
+    public VectorDelegate? onScroll;
+    public VoidDelegate? onEndDrag;
+
+    /// <summary>The listener on the object, added with empty slots when there is none; null for a missing object.</summary>
+    [LuaMember]
+    public static EventTriggerListener? Get(SceneObject? go)
+    {
+        if (go == null)
+        {
+            return null;
+        }
+        return go!.GetComponent<EventTriggerListener>() ?? go.AddComponent<EventTriggerListener>();
+    }
+
+    [LuaMember]
+    public static EventTriggerListener? Get(Transform? t) => t == null ? null : Get(t!.SceneObject);
+
+    /// <summary>A slot delegate over a script function; with a table, the table is passed first.</summary>
+    public static VoidDelegate VoidFromLua(LuaFunction fn, LuaTable? self = null) => new LuaSlotRelay(fn, self).Void;
+
+    public static VectorDelegate VectorFromLua(LuaFunction fn, LuaTable? self = null) => new LuaSlotRelay(fn, self).Vector;
+
+    /// <summary>Fills a slot from a script: the function (with an optional table passed first), or nil to clear it.</summary>
+    [LuaMember]
+    public void SetSlot(string slot, LuaFunction? fn, LuaTable? self)
+    {
+        switch (slot)
+        {
+            case nameof(onDrag):
+                Replace(ref onDrag, fn == null ? null : VectorFromLua(fn, self));
+                return;
+            case nameof(onScroll):
+                Replace(ref onScroll, fn == null ? null : VectorFromLua(fn, self));
+                return;
+        }
+        var v = fn == null ? null : VoidFromLua(fn, self);
+        switch (slot)
+        {
+            case nameof(onClick): Replace(ref onClick, v); break;
+            case nameof(onDown): Replace(ref onDown, v); break;
+            case nameof(onEnter): Replace(ref onEnter, v); break;
+            case nameof(onExit): Replace(ref onExit, v); break;
+            case nameof(onUp): Replace(ref onUp, v); break;
+            case nameof(onSelect): Replace(ref onSelect, v); break;
+            case nameof(onRefreshSelect): Replace(ref onRefreshSelect, v); break;
+            case nameof(onBeginDrag): Replace(ref onBeginDrag, v); break;
+            case nameof(onEndDrag): Replace(ref onEndDrag, v); break;
+            default:
+                Log.Error($"EventTriggerListener on '{Name}': no slot \"{slot}\"");
+                fn?.Release();
+                break;
+        }
+    }
+
+    private static void Replace<T>(ref T? slot, T? value) where T : Delegate
+    {
+        var old = slot;
+        slot = value;
+        if (old != null && !ReferenceEquals(old, value))
+        {
+            Engine.Lua.Binding.LuaCallbacks.Release(old);
+        }
+    }
+
+    // Scripts read and write the slots as functions; writing nil clears one.
+    [LuaMember("onClick")] public LuaFunction? ScriptOnClick { get => FnOf(onClick); set => onClick = VoidOf(value); }
+    [LuaMember("onDown")] public LuaFunction? ScriptOnDown { get => FnOf(onDown); set => onDown = VoidOf(value); }
+    [LuaMember("onEnter")] public LuaFunction? ScriptOnEnter { get => FnOf(onEnter); set => onEnter = VoidOf(value); }
+    [LuaMember("onExit")] public LuaFunction? ScriptOnExit { get => FnOf(onExit); set => onExit = VoidOf(value); }
+    [LuaMember("onUp")] public LuaFunction? ScriptOnUp { get => FnOf(onUp); set => onUp = VoidOf(value); }
+    [LuaMember("onSelect")] public LuaFunction? ScriptOnSelect { get => FnOf(onSelect); set => onSelect = VoidOf(value); }
+    [LuaMember("onRefreshSelect")] public LuaFunction? ScriptOnRefreshSelect { get => FnOf(onRefreshSelect); set => onRefreshSelect = VoidOf(value); }
+    [LuaMember("onBeginDrag")] public LuaFunction? ScriptOnBeginDrag { get => FnOf(onBeginDrag); set => onBeginDrag = VoidOf(value); }
+    [LuaMember("onDrag")] public LuaFunction? ScriptOnDrag { get => FnOf(onDrag); set => onDrag = value == null ? null : VectorFromLua(value); }
+    [LuaMember("onScroll")] public LuaFunction? ScriptOnScroll { get => FnOf(onScroll); set => onScroll = value == null ? null : VectorFromLua(value); }
+    [LuaMember("onEndDrag")] public LuaFunction? ScriptOnEndDrag { get => FnOf(onEndDrag); set => onEndDrag = VoidOf(value); }
+
+    private static VoidDelegate? VoidOf(LuaFunction? fn) => fn == null ? null : VoidFromLua(fn);
+
+    private static LuaFunction? FnOf(Delegate? d) => d?.Target is LuaSlotRelay r ? r.Function : null;
+
+    // The overridden handlers, in the trigger's slot order.
+    public override void OnPointerEnter(PointerEvent eventData) => onEnter?.Invoke(SceneObject);
+
+    public override void OnPointerExit(PointerEvent eventData) => onExit?.Invoke(SceneObject);
+
+    public override void OnDrag(PointerEvent eventData) => onDrag?.Invoke(SceneObject, eventData.Delta);
+
+    public override void OnPointerDown(PointerEvent eventData) => onDown?.Invoke(SceneObject);
+
+    public override void OnPointerUp(PointerEvent eventData) => onUp?.Invoke(SceneObject);
+
+    public override void OnPointerClick(PointerEvent eventData) => onClick?.Invoke(SceneObject);
+
+    public override void OnSelect(BaseEventData eventData) => onSelect?.Invoke(SceneObject);
+
+    public override void OnScroll(PointerEvent eventData) => onScroll?.Invoke(SceneObject, eventData.ScrollDelta);
+
+    public override void OnUpdateSelected(BaseEventData eventData) => onRefreshSelect?.Invoke(SceneObject);
+
+    public override void OnBeginDrag(PointerEvent eventData) => onBeginDrag?.Invoke(SceneObject);
+
+    public override void OnEndDrag(PointerEvent eventData) => onEndDrag?.Invoke(SceneObject);
+}

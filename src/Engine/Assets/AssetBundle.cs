@@ -14,6 +14,8 @@ public sealed class AssetBundle : EngineObject
     private readonly EngineObject?[] _loaded;
     private readonly string _source;
     private bool _unloaded;
+    // The engine run the bundle was opened in; a bundle left open by a run that has ended no longer counts.
+    private readonly Runtime? _runtime = Runtime.CurrentOrNull;
 
     private AssetBundle(BundleFile file, string source) : base(file.Name)
     {
@@ -78,6 +80,12 @@ public sealed class AssetBundle : EngineObject
         }
         lock (Open)
         {
+            if (Open.TryGetValue(file.Name, out var stale) && stale._runtime is { IsDisposed: true })
+            {
+                stale._unloaded = true;
+                stale._file.Dispose();
+                Open.Remove(file.Name);
+            }
             if (Open.ContainsKey(file.Name))
             {
                 file.Dispose();

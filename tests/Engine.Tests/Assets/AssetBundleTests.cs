@@ -78,6 +78,17 @@ public class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_left_open_by_an_ended_run_does_not_block_the_next_run()
+    {
+        var path = Write("ui/left.assetpk");
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+        _host.Dispose();
+        using var next = EngineHost.CreateHeadless();
+        Assert.NotNull(AssetBundle.LoadFromFile(path));
+        AssetBundle.UnloadAllAssetBundles(true);
+    }
+
+    [Fact]
     public void Unload_true_destroys_loaded_objects_and_false_leaves_orphans_for_the_sweep()
     {
         var path = Write("ui/a.assetpk");

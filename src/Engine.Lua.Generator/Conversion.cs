@@ -26,7 +26,7 @@ internal sealed class Conversion
     public string TypeName { get; private set; } = "";
 
     /// <summary>Values that hold a Lua function reference, released when a script overwrites them.</summary>
-    public bool HoldsReference => _special == "delegate" || TypeName == "global::Engine.Lua.LuaFunction";
+    public bool HoldsReference => _shape == "delegate" || TypeName == "global::Engine.Lua.LuaFunction";
     public LuaKind Kind { get; private set; }
     public bool AcceptsNil { get; private set; }
     public bool CanPush { get; private set; } = true;
@@ -35,13 +35,13 @@ internal sealed class Conversion
     private string _reader = "";
     private string _pusher = "";
     private Conversion? _element;
-    private string _special = "";
+    private string _shape = "";
     private List<Conversion>? _delegateArgs;
 
     /// <summary>Statements that declare <paramref name="var"/> and set __e (null when the value converted).</summary>
     public string Read(string idx, string var)
     {
-        switch (_special)
+        switch (_shape)
         {
             case "enum":
                 return $"__e = {Convert}.ToInt64(L, {idx}, out long {var}__raw); {TypeName} {var} = ({TypeName}){var}__raw;";
@@ -53,7 +53,7 @@ internal sealed class Conversion
                 lambda = lambda.Replace($"return ({elem.TypeName})(__v, __e);", "return (__v, __e);");
                 string tmp = $"{var}__list";
                 string read = $"__e = {Convert}.ToSequence<{elem.TypeName}>(L, {idx}, {lambda}, out var {tmp});";
-                return _special == "array"
+                return _shape == "array"
                     ? read + $" {TypeName} {var} = {tmp}.ToArray();"
                     : read + $" {TypeName} {var} = {tmp};";
             }
@@ -70,7 +70,7 @@ internal sealed class Conversion
         }
     }
 
-    public string Push(string expr) => _special switch
+    public string Push(string expr) => _shape switch
     {
         "enum" => $"{Convert}.PushInteger(L, (long){expr});",
         "array" or "list" => $"{Convert}.PushList(L, {expr});",
@@ -135,19 +135,19 @@ internal sealed class Conversion
                 return c.Scalar(LuaKind.String, "ToBytes", "PushBytes");
             }
             var elem = For(array.ElementType, luaNameOf);
-            if (elem == null || elem._special is "array" or "list" or "delegate")
+            if (elem == null || elem._shape is "array" or "list" or "delegate")
             {
                 return null;
             }
             c._element = elem;
-            c._special = "array";
+            c._shape = "array";
             c.Kind = LuaKind.Table;
             c.AcceptsNil = true;
             return c;
         }
         if (type.TypeKind == TypeKind.Enum)
         {
-            c._special = "enum";
+            c._shape = "enum";
             c.Kind = LuaKind.Number;
             return c;
         }
@@ -157,12 +157,12 @@ internal sealed class Conversion
             if (full == "System.Collections.Generic.List<T>")
             {
                 var elem = For(named.TypeArguments[0], luaNameOf);
-                if (elem == null || elem._special is "array" or "list" or "delegate")
+                if (elem == null || elem._shape is "array" or "list" or "delegate")
                 {
                     return null;
                 }
                 c._element = elem;
-                c._special = "list";
+                c._shape = "list";
                 c.Kind = LuaKind.Table;
                 c.AcceptsNil = true;
                 return c;
@@ -180,7 +180,7 @@ internal sealed class Conversion
                     args.Add(a);
                 }
                 c._delegateArgs = args;
-                c._special = "delegate";
+                c._shape = "delegate";
                 c.Kind = LuaKind.Function;
                 c.AcceptsNil = true;
                 c.CanPush = false;
@@ -211,7 +211,7 @@ internal sealed class Conversion
                 {
                     return null;
                 }
-                c._special = "handle";
+                c._shape = "handle";
                 c.Kind = LuaKind.Handle;
                 c.AcceptsNil = true;
                 c.HandleName = luaNameOf(named);

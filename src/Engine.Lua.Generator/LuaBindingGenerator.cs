@@ -71,9 +71,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             var x = Get(type, luaName, loc);
             foreach (var entry in a.ConstructorArguments[1].Values)
             {
-                if (entry.Value is string spec)
+                if (entry.Value is string entryText)
                 {
-                    AddByName(x, spec, loc, spc);
+                    AddByName(x, entryText, loc, spc);
                 }
             }
         }
@@ -198,9 +198,9 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
     }
 
     /// <summary>A manifest entry: "Member", "Member=scriptName" or ".ctor".</summary>
-    private static void AddByName(Exposure x, string spec, Location? loc, SourceProductionContext spc)
+    private static void AddByName(Exposure x, string entryText, Location? loc, SourceProductionContext spc)
     {
-        string name = spec;
+        string name = entryText;
         string? luaName = null;
         bool readOnly = false;
         if (name.StartsWith("get:", StringComparison.Ordinal))
@@ -208,7 +208,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             readOnly = true;
             name = name.Substring(4);
         }
-        int eq = spec.IndexOf('=');
+        int eq = entryText.IndexOf('=');
         if (eq > 0)
         {
             luaName = name.Substring(name.IndexOf('=') + 1).Trim();

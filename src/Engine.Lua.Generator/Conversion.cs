@@ -35,6 +35,7 @@ internal sealed class Conversion
     private string _reader = "";
     private string _pusher = "";
     private Conversion? _element;
+    private Conversion? _key;
     private string _shape = "";
     private List<Conversion>? _delegateArgs;
 
@@ -57,6 +58,12 @@ internal sealed class Conversion
                     ? read + $" {TypeName} {var} = {tmp}.ToArray();"
                     : read + $" {TypeName} {var} = {tmp};";
             }
+            case "map":
+            {
+                string keyLambda = Lambda(_key!);
+                string valueLambda = Lambda(_element!);
+                return $"__e = {Convert}.ToMap<{_key!.TypeName}, {_element!.TypeName}>(L, {idx}, {keyLambda}, {valueLambda}, out var {var}__map); {TypeName} {var} = {var}__map;";
+            }
             case "delegate":
             {
                 var args = _delegateArgs!;
@@ -70,8 +77,12 @@ internal sealed class Conversion
         }
     }
 
+    private static string Lambda(Conversion elem) =>
+        $"static (global::System.IntPtr __l, int __i) => {{ string? __e; {elem.Read("__i", "__v").Replace("(L, ", "(__l, ")} return (__v, __e); }}";
+
     public string Push(string expr) => _shape switch
     {
+        "map" => $"{Convert}.PushMap(L, {expr});",
         "enum" => $"{Convert}.PushInteger(L, (long){expr});",
         "array" or "list" => $"{Convert}.PushList(L, {expr});",
         _ => $"{_pusher}(L, {expr});",
@@ -88,6 +99,9 @@ internal sealed class Conversion
         LuaKind.Handle => $"({Convert}.IsHandle<{TypeName}>(L, {idx}) || global::Engine.Lua.Interop.LuaApi.lua_type(L, {idx}) == global::Engine.Lua.Interop.LuaApi.TNil)",
         _ => "true",
     };
+
+    /// <summary>An out parameter's slot when a script passes a placeholder there: any value, ignored.</summary>
+    public static Conversion Placeholder { get; } = new() { TypeName = "object", Kind = LuaKind.Any, AcceptsNil = true, CanPush = false };
 
     /// <summary>The conversion for a type, or null when the binding cannot carry it.</summary>
     public static Conversion? For(ITypeSymbol type, Func<ITypeSymbol, string> luaNameOf)
@@ -163,6 +177,22 @@ internal sealed class Conversion
                 }
                 c._element = elem;
                 c._shape = "list";
+                c.Kind = LuaKind.Table;
+                c.AcceptsNil = true;
+                return c;
+            }
+            if (full == "System.Collections.Generic.Dictionary<TKey, TValue>")
+            {
+                var key = For(named.TypeArguments[0], luaNameOf);
+                var elem = For(named.TypeArguments[1], luaNameOf);
+                bool keyOk = named.TypeArguments[0].SpecialType is SpecialType.System_String or SpecialType.System_Int32 or SpecialType.System_Int64;
+                if (!keyOk || key == null || elem == null || elem._shape is "array" or "list" or "delegate" or "map")
+                {
+                    return null;
+                }
+                c._key = key;
+                c._element = elem;
+                c._shape = "map";
                 c.Kind = LuaKind.Table;
                 c.AcceptsNil = true;
                 return c;

@@ -189,6 +189,37 @@ internal sealed class GlueEmitter
         public int Min;
         public int Max;
         public bool HasParamsArray;
+
+        /// <summary>The form where a script passes one placeholder argument in each out parameter's slot.</summary>
+        public bool Placeholders;
+    }
+
+    private static Candidate WithPlaceholders(Candidate c)
+    {
+        var v = new Candidate { Method = c.Method, Return = c.Return, OutParams = c.OutParams, Placeholders = true };
+        int index = 0;
+        foreach (var p in c.Method.Symbol.Parameters)
+        {
+            if (c.Method.IsExtension && index++ == 0)
+            {
+                continue;
+            }
+            if (p.RefKind == RefKind.Out)
+            {
+                v.LuaParams.Add((p, Conversion.Placeholder));
+            }
+            else
+            {
+                v.LuaParams.Add(c.LuaParams.First(x => SymbolEqualityComparer.Default.Equals(x.P, p)));
+            }
+        }
+        v.Max = v.LuaParams.Count;
+        v.Min = v.Max;
+        while (v.Min > 0 && v.LuaParams[v.Min - 1].P.HasExplicitDefaultValue)
+        {
+            v.Min--;
+        }
+        return v;
     }
 
     private void EmitGroup(string luaName, int kind, List<ExposedMethod> methods)
@@ -201,6 +232,10 @@ internal sealed class GlueEmitter
             {
                 candidates.Add(c);
             }
+        }
+        foreach (var c in candidates.Where(c => c.OutParams.Count > 0 && !c.HasParamsArray).ToList())
+        {
+            candidates.Add(WithPlaceholders(c));
         }
         if (candidates.Count == 0)
         {
@@ -314,6 +349,10 @@ internal sealed class GlueEmitter
             if (p.RefKind == RefKind.Out)
             {
                 args.Add("out var __out" + outIndex++);
+                if (c.Placeholders)
+                {
+                    luaIndex++;
+                }
                 continue;
             }
             var conv = c.LuaParams[luaIndex].C;

@@ -135,6 +135,14 @@ public class BindingTests : LuaTestBase
         var r = Host.DoString("return s:TryParse('12')")!;
         Assert.Equal(new object?[] { true, 12L }, r);
         Assert.Equal(new object?[] { false, 0L }, Host.DoString("return s:TryParse('x')"));
+        Assert.Equal(new object?[] { 1.0, 2.0, 3.0, 4.0 }, Host.DoString("return s:Corners(1)"));
+        Assert.Equal(new object?[] { 5.0, 6.0, 7.0, 8.0 }, Host.DoString("return s:Corners(5, 0, 0, 0, 0)"));
+        Assert.Contains("no overload of 'Sample.Corners' takes 3 arguments", Assert.Throws<LuaScriptException>(() => Host.DoString("s:Corners(1, 0, 0)")).Message);
+        Assert.Equal(true, Eval("(function() local m = s:Names() return m[1] == 'one' and m[10] == 'ten' and m[2] == nil end)()"));
+        Assert.Equal(6L, Eval("s:Total({ a = 1, b = 2, c = 3 })"));
+        Assert.Equal(0L, Eval("s:Total(nil)"));
+        Assert.Contains("value of b: number expected", Assert.Throws<LuaScriptException>(() => Host.DoString("s:Total({ b = 'x' })")).Message);
+        Assert.Contains("key: string expected", Assert.Throws<LuaScriptException>(() => Host.DoString("s:Total({ 5 })")).Message);
         Assert.Equal(3L, Eval("s:CountArgs(1, nil, 'x')"));
         Assert.Equal(0L, Eval("s:CountArgs()"));
         Assert.Equal("1-nil-x-True", Eval("s:JoinArgs('-', 1, nil, 'x', true)"));

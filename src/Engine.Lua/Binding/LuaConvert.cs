@@ -314,6 +314,11 @@ public static unsafe class LuaConvert
             PushList(L, list);
             return;
         }
+        if (value is IDictionary map)
+        {
+            PushMap(L, map);
+            return;
+        }
         PushHandle(L, value);
     }
 
@@ -350,6 +355,65 @@ public static unsafe class LuaConvert
             return;
         }
         LuaHandles.Push(L, value, mt);
+    }
+
+    /// <summary>A map as a table keyed by its keys (integers or strings); null pushes nil.</summary>
+    public static void PushMap(IntPtr L, IDictionary? map)
+    {
+        if (map == null)
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        LuaApi.lua_createtable(L, 0, map.Count);
+        foreach (DictionaryEntry e in map)
+        {
+            if (e.Key is not (string or int or long or short or byte or uint))
+            {
+                continue;
+            }
+            LuaApi.lua_checkstack(L, 3);
+            PushObject(L, e.Key);
+            PushObject(L, e.Value);
+            LuaApi.lua_rawset(L, -3);
+        }
+    }
+
+    /// <summary>Reads a table as a map; entries whose key or value do not convert give the problem; nil reads as an empty map.</summary>
+    public static string? ToMap<TKey, TValue>(IntPtr L, int idx, Func<IntPtr, int, (TKey key, string? error)> readKey,
+        Func<IntPtr, int, (TValue value, string? error)> readValue, out Dictionary<TKey, TValue> value) where TKey : notnull
+    {
+        value = new Dictionary<TKey, TValue>();
+        int t = LuaApi.lua_type(L, idx);
+        if (t <= LuaApi.TNil)
+        {
+            return null;
+        }
+        if (t != LuaApi.TTable)
+        {
+            return "table expected, got " + Describe(L, idx);
+        }
+        idx = LuaApi.lua_absindex(L, idx);
+        LuaApi.lua_checkstack(L, 3);
+        LuaApi.lua_pushnil(L);
+        while (LuaApi.lua_next(L, idx) != 0)
+        {
+            var (k, keyError) = readKey(L, -2);
+            var (v, valueError) = readValue(L, -1);
+            if (keyError != null || valueError != null)
+            {
+                LuaApi.Pop(L, 2);
+                return keyError != null ? "key: " + keyError : "value of " + k + ": " + valueError;
+            }
+            if (k is null)
+            {
+                LuaApi.Pop(L, 2);
+                return "key: nil";
+            }
+            value[k] = v;
+            LuaApi.Pop(L, 1);
+        }
+        return null;
     }
 
     public static void PushString(IntPtr L, string? s) => LuaStrings.Push(L, s);

@@ -52,6 +52,18 @@ public class Sample
     [LuaMember]
     public bool TryParse(string text, out int value) => int.TryParse(text, out value);
 
+    [LuaMember]
+    public void Corners(int id, out float x, out float y, out float z, out float w)
+    {
+        x = id;
+        y = id + 1;
+        z = id + 2;
+        w = id + 3;
+    }
+
+    [LuaMember] public Dictionary<int, string> Names() => new() { [1] = "one", [10] = "ten" };
+    [LuaMember] public int Total(Dictionary<string, int> scores) => scores.Values.Sum();
+
     [LuaMember] public int CountArgs(params object?[] args) => args.Length;
     [LuaMember] public string JoinArgs(string sep, params object?[] args) => string.Join(sep, args.Select(a => a?.ToString() ?? "nil"));
 

@@ -186,16 +186,16 @@ internal sealed class Conversion
                 var key = For(named.TypeArguments[0], luaNameOf);
                 var elem = For(named.TypeArguments[1], luaNameOf);
                 bool keyOk = named.TypeArguments[0].SpecialType is SpecialType.System_String or SpecialType.System_Int32 or SpecialType.System_Int64;
-                if (!keyOk || key == null || elem == null || elem._shape is "array" or "list" or "delegate" or "map")
+                // Other maps stay opaque handles, which scripts cannot read into.
+                if (keyOk && key != null && elem != null && elem._shape is not ("array" or "list" or "delegate" or "map"))
                 {
-                    return null;
+                    c._key = key;
+                    c._element = elem;
+                    c._shape = "map";
+                    c.Kind = LuaKind.Table;
+                    c.AcceptsNil = true;
+                    return c;
                 }
-                c._key = key;
-                c._element = elem;
-                c._shape = "map";
-                c.Kind = LuaKind.Table;
-                c.AcceptsNil = true;
-                return c;
             }
             if (full == "System.Action" || full.StartsWith("System.Action<", System.StringComparison.Ordinal))
             {

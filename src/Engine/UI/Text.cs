@@ -18,6 +18,7 @@ public class Text : Graphic
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
     [NonCloned] private TextGenerator _generator = new();
     [NonCloned] private Font? _subscribed;
+    [NonCloned] private readonly TextGenerationSettings _settings = new();
 
     public string Value
     {
@@ -94,24 +95,24 @@ public class Text : Graphic
     public override Texture2D MainTexture => _generator.Texture ?? Texture2D.White;
 
     /// <summary>Settings for laying the text out in a rect of the given size.</summary>
-    public TextGenerationSettings GetGenerationSettings(Vector2 extents)
+    public TextGenerationSettings GetGenerationSettings(Vector2 extents) => Fill(new TextGenerationSettings(), extents);
+
+    private TextGenerationSettings Fill(TextGenerationSettings s, Vector2 extents)
     {
         var canvas = Canvas;
-        return new TextGenerationSettings
-        {
-            Font = FontForRendering,
-            FontSize = _fontSize,
-            FontStyle = _fontStyle,
-            Color = Color,
-            Alignment = _alignment,
-            LineSpacing = _lineSpacing,
-            RichText = _richText,
-            HorizontalOverflow = _horizontalOverflow,
-            VerticalOverflow = _verticalOverflow,
-            GenerationExtents = extents,
-            Pivot = RectTransform is { } rt ? rt.Pivot : new Vector2(0.5f, 0.5f),
-            ScaleFactor = canvas != null ? canvas!.ScaleFactor : 1f,
-        };
+        s.Font = FontForRendering;
+        s.FontSize = _fontSize;
+        s.FontStyle = _fontStyle;
+        s.Color = Color;
+        s.Alignment = _alignment;
+        s.LineSpacing = _lineSpacing;
+        s.RichText = _richText;
+        s.HorizontalOverflow = _horizontalOverflow;
+        s.VerticalOverflow = _verticalOverflow;
+        s.GenerationExtents = extents;
+        s.Pivot = RectTransform is { } rt ? rt.Pivot : new Vector2(0.5f, 0.5f);
+        s.ScaleFactor = canvas != null ? canvas!.ScaleFactor : 1f;
+        return s;
     }
 
     /// <summary>Width of the text on one line per explicit break.</summary>
@@ -130,8 +131,7 @@ public class Text : Graphic
     protected override void BuildMesh(UiMeshBuilder mesh)
     {
         var rect = RectTransform is { } rt ? rt.Rect : default;
-        var settings = GetGenerationSettings(rect.Size);
-        _generator.Populate(_text, settings);
+        _generator.Populate(_text, Fill(_settings, rect.Size));
         var v = _generator.Vertices;
         for (int i = 0; i + 3 < v.Count; i += 4)
         {

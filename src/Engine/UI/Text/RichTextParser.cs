@@ -87,7 +87,7 @@ public static class RichTextParser
         if (tag.StartsWith("color=", StringComparison.OrdinalIgnoreCase))
         {
             var value = Unquote(tag[6..]);
-            if (colorDepth < colors.Length && ColorUtility.TryParseHtmlString(value.ToString(), out var c))
+            if (colorDepth < colors.Length && TryParseColor(value, out var c))
             {
                 colors[colorDepth++] = c;
                 return true;
@@ -96,6 +96,33 @@ public static class RichTextParser
         }
         return false;
     }
+
+    // "#RRGGBB" and "#RRGGBBAA" without allocating (texts rebuild often); other forms go through the colour names.
+    private static bool TryParseColor(ReadOnlySpan<char> value, out Color32 color)
+    {
+        color = default;
+        if (value.Length is 7 or 9 && value[0] == '#')
+        {
+            Span<byte> b = stackalloc byte[4];
+            b[3] = 255;
+            for (int i = 0; i < (value.Length - 1) / 2; i++)
+            {
+                int hi = Hex(value[1 + 2 * i]), lo = Hex(value[2 + 2 * i]);
+                if (hi < 0 || lo < 0) return false;
+                b[i] = (byte)(hi * 16 + lo);
+            }
+            color = new Color32(b[0], b[1], b[2], b[3]);
+            return true;
+        }
+        if (ColorUtility.TryParseHtmlString(value.ToString(), out var c))
+        {
+            color = c;
+            return true;
+        }
+        return false;
+    }
+
+    private static int Hex(char c) => c >= '0' && c <= '9' ? c - '0' : c >= 'a' && c <= 'f' ? c - 'a' + 10 : c >= 'A' && c <= 'F' ? c - 'A' + 10 : -1;
 
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> s)
     {

@@ -18,6 +18,7 @@ public static class AssetDecoders
         Register(BundleEntryType.Template, ctx => Templates.TemplateLoader.Load(ctx.Data, ctx.Entry.Name, Templates.TemplateLoader.DefaultResolver ?? BundleResolver.Instance));
         Register(BundleEntryType.Texture, SpriteDecoder.DecodeTexture);
         Register(BundleEntryType.Sprite, SpriteDecoder.Decode);
+        Register(BundleEntryType.Scene, SceneAsset.Decode);
         Register(BundleEntryType.Font, ctx => UI.Font.FromBytes(ctx.Data, ctx.Entry.Name));
         Register(BundleEntryType.DataAsset, ctx => DataAsset.FromBytes(ctx.Entry.Name, ctx.Data));
         Register(BundleEntryType.Binary, ctx => new BinaryAsset(ctx.Entry.Name, ctx.Data));

@@ -240,6 +240,26 @@ public class AssetManagerTests
     }
 
     [Fact]
+    public void Scenes_load_from_their_bundle_by_name_and_unloading_gives_the_bundle_reference_back()
+    {
+        using var f = new ContentFixture();
+        var calls = new List<string>();
+        f.Cache.LoadScene("ui/hud", "World", LoadSceneMode.Additive, objs => calls.Add("loaded:" + (objs == null)));
+        Assert.True(f.Host.RunUntil(() => calls.Count == 1, 40));
+        Assert.Equal("loaded:True", calls[0]);
+        Assert.Contains(SceneManager.LoadedScenes, s => s.Name == "World");
+        Assert.Equal("gem", SceneObject.Find("HudRoot")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.NotNull(SceneObject.Find("Ground"));
+        Assert.Equal(1, f.Ref("ui/hud.assetpk"));
+
+        f.Cache.UnloadScene("ui/hud", "World", objs => calls.Add("unloaded:" + (objs == null)));
+        Assert.True(f.Host.RunUntil(() => calls.Count == 2, 40));
+        Assert.Equal("unloaded:True", calls[1]);
+        Assert.Null(SceneObject.Find("HudRoot"));
+        Assert.Equal(0, f.Ref("ui/hud.assetpk"));
+    }
+
+    [Fact]
     public void Template_copies_hold_one_reference_each_for_as_long_as_they_live()
     {
         using var f = new ContentFixture();

@@ -29,6 +29,15 @@ public sealed class ContentFixture : IDisposable
         }
         """;
 
+    private const string WorldScene = """
+        { "format": "cf-scene/1",
+          "roots": [
+            { "id": 1, "name": "Ground" },
+            { "id": 1, "name": "HudRoot", "rectTransform": {},
+              "components": [ { "type": "Image", "fields": { "Sprite": { "$asset": { "bundle": "icons", "name": "gem" } } } } ] } ],
+          "settings": { "ambient": [0.2, 0.2, 0.2, 1] } }
+        """;
+
     private Func<byte[], string, Texture2D?>? _imageDecoder;
     public readonly string Root = Path.Combine(Path.GetTempPath(), "cf-content-" + Guid.NewGuid().ToString("N"));
     public HeadlessHost Host { get; private set; } = null!;
@@ -72,6 +81,7 @@ public sealed class ContentFixture : IDisposable
             ("gem.sprite.json", "{\"texture\":{\"bundle\":\"atlas/icons.assetpk\",\"name\":\"sheet\"},\"rect\":[0,0,2,2],\"pivot\":[0.5,0.5]}"));
         Source("font/main", null, ("Main.ttf", "not really a font"));
         Source("ui/hud", new[] { "atlas/icons", "font/main" }, ("Hud.template.json", HudTemplate),
+            ("World.scene.json", WorldScene),
             ("Broken.template.json", HudTemplate.Replace("\"icons\"", "\"atlas/none\"").Replace("\"Hud\"", "\"Broken\"")));
         Directory.CreateDirectory(Path.Combine(Content, "bundles", "lang", "words.en"));
         File.WriteAllText(Path.Combine(Content, "bundles", "lang", "words.en", "hello.txt"), "hello");
@@ -85,6 +95,7 @@ public sealed class ContentFixture : IDisposable
         BuiltIns.ImageDecoder = (bytes, name) => new Texture2D(4, 4, name: name);
         AssetDecoders.Register(BundleEntryType.Font, ctx => new Font(ctx.Entry.Name, new FixedAdvanceGlyphSource()));
         var holder = new SceneObject("GameManager");
+        SceneManager.KeepAcrossLoads(holder);
         AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
         AppFacade.Instance.AddManager<AssetManager>(ManagerName.Asset);
         Res = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;

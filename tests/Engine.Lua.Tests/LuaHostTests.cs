@@ -178,6 +178,29 @@ public class HostLifetimeTests : LuaTestBase
     }
 
     [Fact]
+    public void CallsFromAnotherThreadAreSkipped()
+    {
+        Host.DoString("function F() called = true return 1 end t = {}");
+        var f = Host.GetFunction("F")!;
+        var t = (LuaTable)Host.GetGlobal("t")!;
+        object?[]? viaName = [], viaRef = [];
+        var worker = new Thread(() =>
+        {
+            viaName = Host.CallFunction("F");
+            viaRef = f.Call();
+            t["x"] = 1;
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(viaName);
+        Assert.Null(viaRef);
+        Assert.Null(Host.GetGlobal("called"));
+        Assert.Null(t["x"]);
+        Assert.Contains(Logged, l => l.Type == (int)LogType.Error && l.Text.Contains("another thread"));
+        Assert.Equal(new object?[] { 1L }, f.Call());
+    }
+
+    [Fact]
     public void TheStateCannotBeClosedFromInsideAScriptCall()
     {
         var closer = new Fixtures.Closer(Host);

@@ -54,6 +54,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
+        _thread = Environment.CurrentManagedThreadId;
         Generation++;
         Active = this;
         LuaHandles.Reset();
@@ -155,6 +156,23 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         LuaStrings.RawSetField(L, -2, name);
     }
 
+    private int _thread;
+
+    /// <summary>Open, and called on the thread that opened it: a state touched from two threads would corrupt.</summary>
+    internal bool Usable()
+    {
+        if (!IsOpen)
+        {
+            return false;
+        }
+        if (Environment.CurrentManagedThreadId != _thread)
+        {
+            ScriptLog.Error("the Lua state was called from another thread; the call was skipped (post it to the main thread)");
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>True while a call into the state is running (a script that calls back into native code).</summary>
     public bool IsBusy => _depth > 0;
 
@@ -199,7 +217,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// <summary>Runs a chunk of text; its results, or null when the host is closed. A script error raises <see cref="LuaScriptException"/> after logging.</summary>
     public object?[]? DoString(string code, string chunkName = "chunk")
     {
-        if (!IsOpen)
+        if (!Usable())
         {
             return null;
         }
@@ -226,7 +244,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// <summary>Runs a script file read through the loader ("Main.lua", "Logic/Game").</summary>
     public object?[]? DoFile(string fileName)
     {
-        if (!IsOpen)
+        if (!Usable())
         {
             return null;
         }
@@ -247,7 +265,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// </summary>
     public object?[]? CallFunction(string dottedName, params object?[]? args)
     {
-        if (!IsOpen)
+        if (!Usable())
         {
             return null;
         }
@@ -266,7 +284,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// <summary>A reference to a function by dotted name, or null when there is none.</summary>
     public LuaFunction? GetFunction(string dottedName)
     {
-        if (!IsOpen)
+        if (!Usable())
         {
             return null;
         }
@@ -285,7 +303,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// <summary>A global's value (tables and functions as references).</summary>
     public object? GetGlobal(string name)
     {
-        if (!IsOpen)
+        if (!Usable())
         {
             return null;
         }
@@ -301,7 +319,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 
     public void SetGlobal(string name, object? value)
     {
-        if (!IsOpen)
+        if (!Usable())
         {
             return;
         }
@@ -315,6 +333,10 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 
     internal object?[]? CallReference(LuaFunction f, object?[]? args, bool raise)
     {
+        if (!Usable())
+        {
+            return null;
+        }
         IntPtr L = _L;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
@@ -470,7 +492,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 
     private void Drive(int fnRef, params double[] args)
     {
-        if (!IsOpen)
+        if (!Usable())
         {
             return;
         }

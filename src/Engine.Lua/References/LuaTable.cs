@@ -27,7 +27,7 @@ public sealed class LuaTable : LuaReference
     {
         get
         {
-            if (!IsAlive)
+            if (!IsAlive || !Host.Usable())
             {
                 return 0;
             }
@@ -43,7 +43,7 @@ public sealed class LuaTable : LuaReference
     public List<KeyValuePair<object, object?>> Entries()
     {
         var list = new List<KeyValuePair<object, object?>>();
-        if (!IsAlive)
+        if (!IsAlive || !Host.Usable())
         {
             return list;
         }
@@ -71,7 +71,7 @@ public sealed class LuaTable : LuaReference
 
     private object? Get(Action<IntPtr> pushKey)
     {
-        if (!IsAlive)
+        if (!IsAlive || !Host.Usable())
         {
             return null;
         }
@@ -87,7 +87,7 @@ public sealed class LuaTable : LuaReference
 
     private void Set(Action<IntPtr> pushKey, object? value)
     {
-        if (!IsAlive)
+        if (!IsAlive || !Host.Usable())
         {
             return;
         }

@@ -30,7 +30,7 @@ public static class FirstScene
         var guiCamera = new SceneObject("GuiCamera", canvas.Transform) { Tag = "GuiCamera" };
         guiCamera.Layer = canvas.Layer;
         SceneManager.KeepAcrossLoads(canvas);
-        MainScreen.Build(canvas.Transform);
+        LauncherTemplates.CreateMainUI(canvas.Transform);
 
         var eventSystem = new SceneObject("EventSystem");
         eventSystem.AddComponent<EventSystem>();

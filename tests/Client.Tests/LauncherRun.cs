@@ -133,6 +133,13 @@ public sealed class LauncherRun : IDisposable
             MultiCenterUrl = Servers.MultiCenterUrl,
         };
         Write(Path.Combine(dataFolder, "Resources", "AppConst.json"), EngineJson.ToJson(record));
+        string screens = Path.Combine(RepositoryRoot(), "content", "package", "ui");
+        foreach (string file in Directory.GetFiles(screens, "*.json"))
+        {
+            string target = Path.Combine(dataFolder, "BuiltIns", "launcher", Path.GetFileName(file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
         Write(Path.Combine(StreamingAssets, "Res.txt"), "7");
         Write(Path.Combine(StreamingAssets, "files.txt"), "package files list");
         Write(Path.Combine(StreamingAssets, "language", "langcount.txt"), "0|zh-Hans|简体中文|\n1|en|English|\n");
@@ -158,6 +165,15 @@ public sealed class LauncherRun : IDisposable
             """);
         Write(Path.Combine(Cdn, "languages", "lang_0.txt"), Texts0);
         Write(Path.Combine(Cdn, "languages", "lang_1.txt"), Texts1.Replace("Starting the game...", "Starting the game (CDN texts)...", StringComparison.Ordinal));
+    }
+
+    /// <summary>The checkout this test was built from (it holds the content sources).</summary>
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "ClientCore.slnx")))
+                return dir.FullName;
+        throw new DirectoryNotFoundException("no ClientCore.slnx above " + AppContext.BaseDirectory);
     }
 
     static void Write(string path, string text)

@@ -12,6 +12,7 @@ public sealed class BuildCommand : ICommand
         new LanguageFilesStep(),
         new BundlesStep(),
         new ServersStep(),
+        new LauncherScreensStep(),
     };
 
     public string Name => "build";

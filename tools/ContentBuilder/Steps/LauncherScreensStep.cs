@@ -26,7 +26,9 @@ public sealed class LauncherScreensStep : IBuildStep
         }
         string target = Path.Combine(context.DataFolder, "BuiltIns", TargetFolder);
         LauncherTemplates.Register();
-        // Template objects need an engine to live in while they are checked.
+        // Template objects need an engine to live in while they are checked; a caller's engine will do.
+        if (Runtime.CurrentOrNull != null)
+            return Check(context, source, target);
         string scratch = Directory.CreateTempSubdirectory("contentbuilder").FullName;
         try
         {

@@ -173,6 +173,11 @@ public sealed class BundleFile : IDisposable
     {
         error = null;
         var e = _entries[index];
+        if (e.Length > Array.MaxLength)
+        {
+            error = $"{Name}: entry \"{e.Name}\" is too large to load ({e.Length} bytes)";
+            return null;
+        }
         var data = new byte[e.Length];
         lock (_gate)
         {

@@ -7,12 +7,31 @@ namespace Engine.UI;
 public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
     private bool _interactable = true;
+    private Graphic? _target;
+    private Color _baseColor;
+    private bool _hasBase;
     [NonCloned] private bool _pointerInside;
     [NonCloned] private bool _pointerDown;
     [NonCloned] private bool _selected;
 
-    /// <summary>The graphic tinted by state; the object's own graphic when unset.</summary>
-    public Graphic? TargetGraphic { get; set; }
+    /// <summary>The graphic tinted by state (its own colour times the state's); the object's own graphic when unset.</summary>
+    public Graphic? TargetGraphic
+    {
+        get => _target == null ? null : _target;
+        set
+        {
+            if (_target != null && _hasBase)
+            {
+                _target!.Color = _baseColor;
+            }
+            _target = value;
+            _hasBase = false;
+            if (IsActiveAndEnabled)
+            {
+                ApplyState();
+            }
+        }
+    }
 
     /// <summary>Tint the target graphic by state; off leaves its colour alone.</summary>
     public bool ColorTint { get; set; } = true;
@@ -90,7 +109,12 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
         {
             return;
         }
-        TargetGraphic!.Color = Colors.For(State);
+        if (!_hasBase)
+        {
+            _baseColor = TargetGraphic!.Color;
+            _hasBase = true;
+        }
+        TargetGraphic!.Color = _baseColor * Colors.For(State);
     }
 
     public virtual void OnPointerDown(PointerEvent eventData)

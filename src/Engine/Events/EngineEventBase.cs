@@ -43,16 +43,4 @@ public abstract class EngineEventBase : ICopyableField
         }
         return copy;
     }
-
-    protected static void Contained(Action call, string what)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, what);
-        }
-    }
 }

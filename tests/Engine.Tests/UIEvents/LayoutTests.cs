@@ -157,4 +157,19 @@ public class LayoutTests : IDisposable
         _ui.Host.RunFrame();
         Assert.Equal("0,0,300,70 0,70,300,10", Places(outer));
     }
+
+    [Fact]
+    public void CopiesOfAGroupLayOutOnTheirOwn()
+    {
+        var box = Box("Box", 100, 200);
+        var g = box.SceneObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildForceExpandHeight = false;
+        g.Padding = new RectOffset(0, 0, 10, 0);
+        Child(box, "a", 100, 20);
+        var copy = EngineObject.Instantiate(box.SceneObject, _ui.Canvas.Transform);
+        copy.GetComponent<VerticalLayoutGroup>()!.Padding.Top = 50;
+        _ui.Host.RunFrame();
+        Assert.Equal("0,10,100,20", Places(box));
+        Assert.Equal("0,50,100,20", Places((RectTransform)copy.Transform));
+    }
 }

@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>Padding inside a layout group's rect.</summary>
-public sealed class RectOffset
+public sealed class RectOffset : ICopyableField
 {
     public RectOffset()
     {
@@ -22,4 +22,7 @@ public sealed class RectOffset
 
     public int Horizontal => Left + Right;
     public int Vertical => Top + Bottom;
+
+    // Copies of a layout group get their own padding.
+    object ICopyableField.CopyWith(Func<object?, object?> remap) => new RectOffset(Left, Right, Top, Bottom);
 }

@@ -189,3 +189,59 @@ public class LauncherStartTests
         Assert.Null(run.Launcher!.StartedPath);
     }
 }
+
+public class LauncherConfigurationTests
+{
+    static void WriteConfig(LauncherRun run, string languages) =>
+        File.WriteAllText(Path.Combine(run.Cdn, "languages", "config.txt"),
+            "{\"Centers\": [{\"Key\": 1, \"IP\": \"{{host}}\", \"Port\": \"{{packageConfigPort}}\", \"Show\": [\"一区\", \"East One\"]}],"
+            + "\"Languages\": [" + languages + "], \"Packages\": [{\"Languages\": [0, 1], \"Names\": [\"DEFAULT\"]}]}");
+
+    [Fact]
+    public void EveryLanguageFileOfTheCurrentLanguageIsLoadedInOrder()
+    {
+        using var run = new LauncherRun();
+        File.WriteAllText(Path.Combine(run.Cdn, "languages", "lang_1b.txt"), "0|Second file|0\n");
+        WriteConfig(run,
+            "{\"Key\": 1, \"Language\": \"en\", \"Centers\": [1], \"Show\": \"English\", \"DownloadUrl\": \"{{cdn}}languages/lang_1.txt\"},"
+            + "{\"Key\": 0, \"Language\": \"zh-Hans\", \"Centers\": [1], \"Show\": \"简体中文\", \"DownloadUrl\": \"{{cdn}}languages/lang_0.txt\"},"
+            + "{\"Key\": 1, \"Language\": \"en\", \"Centers\": [1], \"Show\": \"English\", \"DownloadUrl\": \"{{cdn}}languages/lang_1b.txt\"}");
+        run.Start();
+        Assert.True(run.RunUntil(() => MainUIManager.IsLanguagePanelOpen));
+        var fetched = run.Servers.Cdn.Requests.Snapshot().Select(r => r.Name).Where(n => n.StartsWith("languages/lang_", StringComparison.Ordinal));
+        Assert.Equal(new[] { "languages/lang_1.txt", "languages/lang_1b.txt" }, fetched);
+        Assert.Equal("Second file", MainUIManager.TitleText);
+    }
+
+    [Fact]
+    public void AConfigurationWithoutLanguagesShowsTheQuitPopupThenGoesOn()
+    {
+        using var run = new LauncherRun();
+        WriteConfig(run, "");
+        Prefs.SetString("HAS_CHOOSE_LANGUAGE", "true");
+        run.Start();
+        Assert.True(run.RunUntil(() => MainUIManager.IsPopupOpen));
+        Assert.Equal("Network error\nResources or configuration could not be downloaded.", run.PopupContent);
+        Assert.Equal("Quit", run.Popup.mBtnCenterText!.Value);
+        Assert.True(run.RunUntil(() => run.StartedUp));
+        // The quit-only popup does not stay over the steps that follow.
+        Assert.False(MainUIManager.IsPopupOpen);
+    }
+
+    [Fact]
+    public void AConfigurationThatDoesNotParseStopsBehindTheQuitPopup()
+    {
+        using var run = new LauncherRun();
+        File.WriteAllText(Path.Combine(run.Cdn, "languages", "config.txt"), "<html>not json</html>");
+        run.Start();
+        Assert.True(run.RunUntil(() => MainUIManager.IsPopupOpen));
+        run.Host.RunFrames(180);
+        Assert.True(MainUIManager.IsPopupOpen);
+        Assert.False(run.StartedUp);
+        Click(run.Popup.mBtnCenter);
+        run.Host.RunFrame();
+        Assert.True(run.Host.Runtime.HasQuit);
+    }
+
+    static void Click(SceneObject? button) => button!.GetComponent<MainButton>()!.Click();
+}

@@ -396,7 +396,8 @@ public partial class Main : Component
         while (true)
         {
             yield return Wait.RealSeconds(1f);
-            if (Time.RealTimeAsDouble - start > SDK_INIT_TIMEOUT)
+            // Whole seconds in total (not the seconds field of the span, which wraps at a minute).
+            if (Math.Floor(Time.RealTimeAsDouble - start) > SDK_INIT_TIMEOUT)
             {
                 if (SDKManager.GetSDKType() == SDKType.Tavo)
                     SDKManager.SendInitFailed();

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Lua;
 using Engine.UI;
 
 namespace ClientFramework;
@@ -7,8 +8,9 @@ namespace ClientFramework;
 /// The launcher's screens behind one static facade: title line, progress bar, popup, two
 /// backgrounds, button panel and language chooser. Every operation does nothing without a live
 /// instance or when the panel it addresses is gone. In the limited start the title stays empty
-/// and the progress bar hidden.
+/// and the progress bar hidden. Every operation is open to the scripts.
 /// </summary>
+[LuaExposed(AllPublic = true)]
 public class MainUIManager : Component
 {
     public Text? mTitle;

@@ -1,5 +1,6 @@
 using ClientFramework;
 using Engine;
+using Engine.Lua.Hosting;
 using Xunit;
 
 namespace ClientFramework.Tests;
@@ -198,5 +199,30 @@ public class MainUIManagerTests : LauncherScreenTest
         Assert.Equal("Network error\nFailed", Popup.mContent!.Value);
         Click(Popup.mBtnLeft);
         Assert.True(retried);
+    }
+
+    [Fact]
+    public void ScriptsReachTheFacadeWithFunctionsAsActions()
+    {
+        var lua = new LuaHost();
+        lua.Open();
+        try
+        {
+            lua.DoString("""
+                pressed = 0
+                MainUIManager.SetTitle("from Lua")
+                MainUIManager.ShowPopupOneBtn("T", "C", function() pressed = pressed + 1 end, "Go", false)
+                """, "launcher");
+            Assert.Equal("from Lua", MainUIManager.TitleText);
+            Assert.Equal("T\nC", Popup.mContent!.Value);
+            Click(Popup.mBtnCenter);
+            Assert.Equal(1L, lua.DoString("return pressed", "read")![0]);
+            lua.DoString("MainUIManager.isForceUpdContinue = true", "write");
+            Assert.True(MainUIManager.isForceUpdContinue);
+        }
+        finally
+        {
+            lua.Close();
+        }
     }
 }

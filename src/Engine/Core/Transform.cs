@@ -220,6 +220,7 @@ public class Transform : Component
 
     internal void SetParentInternal(Transform? parent, bool worldPositionStays, bool notify)
     {
+        var captured = CaptureBeforeReparent();
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (worldPositionStays)
@@ -258,6 +259,7 @@ public class Transform : Component
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
         }
         MarkDirty();
+        RestoreAfterReparent(captured, worldPositionStays);
         if (notify)
         {
             if (old is not null)
@@ -267,6 +269,13 @@ public class Transform : Component
             parent?.NotifyChildrenChanged();
             OnParentChanged();
         }
+    }
+
+    /// <summary>What a specialised transform must keep across a change of parent.</summary>
+    internal virtual object? CaptureBeforeReparent() => null;
+
+    internal virtual void RestoreAfterReparent(object? captured, bool worldPositionStays)
+    {
     }
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;

@@ -227,6 +227,24 @@ public sealed class RectTransform : Transform
         RectVersion++;
     }
 
+    // A rect keeps its anchored position when re-parented without keeping the world pose, as a
+    // panel instantiated under a parent must stand where its anchors put it.
+    internal override object? CaptureBeforeReparent() => (AnchoredPosition3D, Rect);
+
+    internal override void RestoreAfterReparent(object? captured, bool worldPositionStays)
+    {
+        if (captured is not ValueTuple<Vector3, Rect> state)
+        {
+            return;
+        }
+        if (!worldPositionStays)
+        {
+            var r = AnchorReference(ParentRect);
+            LocalPosition = new Vector3(r.X + state.Item1.X, r.Y + state.Item1.Y, state.Item1.Z);
+        }
+        RectChanged(state.Item2, Rect);
+    }
+
     protected override void OnParentChanged()
     {
         // A new parent brings a new parent rect; the local position stays, the rect may have a new size.

@@ -149,6 +149,36 @@ public class RectTransformTests : IDisposable
         Assert.Equal(child.Rect, cc.Rect);
         Assert.Equal(new Vector2(5, -5), cc.AnchoredPosition);
     }
+
+    [Fact]
+    public void Reparenting_without_world_pose_keeps_the_anchored_position()
+    {
+        var parent = Parent(400, 200, .5f, .5f);
+        // A panel template anchored to the lower-left corner, built away from any parent.
+        var template = SceneObject.CreateTemplate("panel");
+        var rt = template.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(50, 40);
+        rt.AnchoredPosition = new Vector2(10, 20);
+        var stretched = SceneObject.CreateTemplate("fill", rt).AddComponent<RectTransform>();
+        stretched.AnchorMin = Vector2.Zero;
+        stretched.AnchorMax = Vector2.One;
+        stretched.SizeDelta = Vector2.Zero;
+
+        var copy = EngineObject.Instantiate(template, parent.Transform).GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(10, 20), copy.AnchoredPosition);
+        Assert.Equal(new Vector3(-190, -80, 0), copy.LocalPosition);
+        var fill = copy.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!;
+        Assert.Equal(50f, fill.Rect.Width, 3);
+
+        // Keeping the world pose keeps where it stands instead.
+        var other = Parent(100, 100, 0, 0);
+        var world = copy.Transform.Position;
+        copy.Transform.SetParent(other.Transform, true);
+        Assert.Equal(world, copy.Transform.Position);
+    }
+
 }
 
 public class RectCounter : Component
@@ -156,4 +186,5 @@ public class RectCounter : Component
     public Action? Changed;
 
     protected override void OnRectChanged() => Changed?.Invoke();
+
 }

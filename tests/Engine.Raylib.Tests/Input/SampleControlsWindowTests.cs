@@ -73,7 +73,7 @@ public class SampleControlsWindowTests
         File.Delete(before);
         File.Delete(after);
 
-        using var host = new RaylibHost.RaylibHost(new RaylibHostOptions { Title = "UI controls", Width = 1280, Height = 720, MaxFrames = 110, ScreenshotPath = after, Resizable = false });
+        using var host = new RaylibHost.RaylibHost(new RaylibHostOptions { Title = "UI controls", Width = 1280, Height = 720, MaxFrames = 230, ScreenshotPath = after, Resizable = false });
         host.Open();
         using var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 1280, ScreenHeight = 720 });
         Screen.Resize(1280, 720);
@@ -104,7 +104,13 @@ public class SampleControlsWindowTests
 
             var script = new Dictionary<int, Action>();
             int f = 6;
-            void At(Action a) => script[f++] = a;
+            // Two frames per step: X events reach the window's own connection a little after they
+            // are sent, later still on a loaded machine.
+            void At(Action a)
+            {
+                script[f] = a;
+                f += 2;
+            }
             void Click(string path)
             {
                 At(() => MoveTo(Centre(panel, path)));
@@ -138,7 +144,7 @@ public class SampleControlsWindowTests
             }
             At(() => x.Button(1, false));
             int dragEnd = f;
-            Assert.True(f < 100, "the script fits in the run");
+            Assert.True(f < 210, "the script fits in the run");
             float contentAtRelease = 0;
             runtime.AddSystem(FramePhase.EndOfFrame, new ActionFrameSystem(() =>
             {
@@ -146,7 +152,7 @@ public class SampleControlsWindowTests
                 {
                     a();
                 }
-                if (Time.FrameCount == dragEnd + 1)
+                if (Time.FrameCount == dragEnd + 2)
                 {
                     contentAtRelease = scroll.Content!.AnchoredPosition.Y;
                 }

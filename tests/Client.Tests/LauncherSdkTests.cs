@@ -74,6 +74,19 @@ public class LauncherSdkTests
     }
 
     [Fact]
+    public void AModeWordWithoutAPathStopsWithTheQuitPopup()
+    {
+        using var run = new LauncherRun(useSdk: true, sdk: new FakeSdkOptions { SdkType = "enSDKType_Orvel", Hash = "no-such-mode" });
+        run.Start();
+        Assert.True(run.RunUntil(() => MainUIManager.IsPopupOpen && run.Popup.mBtnCenter!.ActiveSelf));
+        run.Host.RunFrames(30);
+        Assert.Null(run.Launcher!.StartedPath);
+        Assert.False(run.StartedUp);
+        Assert.Equal("Quit", run.Popup.mBtnCenterText!.Value);
+        Assert.Empty(run.Servers.Cdn.Requests.Snapshot());
+    }
+
+    [Fact]
     public void TheErrorLogHoldsOnlyThisRunsErrors()
     {
         using var run = new LauncherRun();

@@ -59,6 +59,29 @@ public class LauncherStartTests
     }
 
     [Fact]
+    public void AMouseClickOnTheChooserPicksTheLanguage()
+    {
+        using var run = new LauncherRun();
+        run.Start();
+        Assert.True(run.RunUntil(() => MainUIManager.IsLanguagePanelOpen));
+        run.Host.RunFrame();
+        // The canvas draws in screen pixels, so a button's world position is where the mouse goes.
+        var english = LanguageButton(run, "English").Transform.Position;
+        var at = new Engine.Vector2(english.X, english.Y);
+        run.Host.Input.Press(at);
+        run.Host.RunFrame();
+        run.Host.Input.Release(at);
+        run.Host.RunFrame();
+        Assert.Equal("\nYou chose English.", run.PopupContent);
+        var ok = run.Popup.mBtnCenter!.Transform.Position;
+        run.Host.Input.Press(new Engine.Vector2(ok.X, ok.Y));
+        run.Host.RunFrame();
+        run.Host.Input.Release(new Engine.Vector2(ok.X, ok.Y));
+        Assert.True(run.RunUntil(() => run.StartedUp));
+        Assert.Equal("1", Prefs.GetString("ChooseLanguage"));
+    }
+
+    [Fact]
     public void ARegionIsChosenWhenTheLanguageHasSeveral()
     {
         using var run = new LauncherRun();

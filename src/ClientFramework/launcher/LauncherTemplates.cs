@@ -58,9 +58,6 @@ public static class LauncherTemplates
             .Field<Transform?>("mRegionGrid", (c, v) => c.mRegionGrid = v)
             .Field<SceneObject?>("mRegionBtn", (c, v) => c.mRegionBtn = v);
         ComponentSchemas.Register<MainButton>();
-        ComponentSchemas.Register<MainListLayout>()
-            .Field<float>("RowHeight", (c, v) => c.RowHeight = v)
-            .Field<float>("Spacing", (c, v) => c.Spacing = v);
         ComponentSchemas.Register<QXTranslatorBehaviour>()
             .Field<int>("mID", (c, v) => c.mID = v);
     }

@@ -168,8 +168,13 @@ public partial class Main : Component
     public void Quit() => Application.Quit();
 
     /// <summary>Hands a count event to the SDK: both numbers as decimal text.</summary>
-    public void SendSDKPoint(int recordPoint, int pointParam) =>
+    public void SendSDKPoint(int recordPoint, int pointParam)
+    {
+        // The first events come before the bridge is added; they have nowhere to go.
+        if (SDKManager.m_Instance == null)
+            return;
         SDKManager.SendCountEvent(recordPoint.ToString(CultureInfo.InvariantCulture), pointParam.ToString(CultureInfo.InvariantCulture));
+    }
 
     [Message]
     public void ReceiveNotchFitMsg(string strMsg)

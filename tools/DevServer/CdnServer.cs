@@ -27,6 +27,9 @@ public sealed class CdnServer : LoopbackHttpServer
 
     public HashSet<string> TemplateFiles { get; }
 
+    /// <summary>Serve files without a length, in chunks (as hosts that compress or stream do).</summary>
+    public bool Chunked { get; set; }
+
     protected override async Task Handle(HttpContext context, string name)
     {
         string? file = Resolve(name);
@@ -46,6 +49,15 @@ public sealed class CdnServer : LoopbackHttpServer
         var info = new FileInfo(file);
         context.Response.StatusCode = 200;
         context.Response.ContentType = contentType;
+        if (Chunked)
+        {
+            if (!HttpMethods.IsHead(context.Request.Method))
+            {
+                await using var source = File.OpenRead(file);
+                await source.CopyToAsync(context.Response.Body, 8192, context.RequestAborted);
+            }
+            return;
+        }
         context.Response.ContentLength = info.Length;
         if (!HttpMethods.IsHead(context.Request.Method))
             await context.Response.SendFileAsync(file, context.RequestAborted);

@@ -1,0 +1,37 @@
+-- The game module: the native side calls these functions by name.
+Game = {}
+
+-- The content is up to date and the scripts run: replace the launcher screen by the game's panel.
+function Game.OnInitOK(useSdk, a, b)
+    Game.initOK = true
+    Game.useSdk = useSdk
+    local version = "?"
+    local config = LuaHelper.GetGameManager():GetPackageConfig()
+    if config ~= nil then
+        version = config.resVersion
+    end
+    Game.resVersion = version
+    MainUIManager.CloseProgress()
+    MainUIManager.CloseTitle()
+    local assets = LuaHelper.GetAssetManager()
+    assets:LoadGameObject("ui/game", "GamePanel", nil, function(objs)
+        local template = objs[1]
+        if template == nil then
+            Log.Error("Game: the panel template ui/game GamePanel is missing")
+            return
+        end
+        local canvas = SceneObject.Find("Canvas")
+        -- A copy made through the asset cache holds its bundle while it lives.
+        local panel = assets:Instantiate(template, "ui/game.assetpk", "GamePanel")
+        panel.transform:SetParent(canvas.transform, false)
+        panel.name = "GamePanel"
+        local text = panel.transform:Find("Version").sceneObject:GetComponent("Text")
+        text.text = "资源版本 Resource version " .. version
+        Game.panel = panel
+        Log.Info("Game: panel shown, resource version " .. version)
+    end)
+end
+
+function Game.OnApplicationPause(paused)
+    Game.paused = paused
+end

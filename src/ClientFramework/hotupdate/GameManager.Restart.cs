@@ -1,0 +1,96 @@
+using System.Collections;
+using Engine;
+using Engine.Lua;
+
+namespace ClientFramework;
+
+// Tear-down and restart of the framework, the quit-time clean-up and the destruction of the driver.
+public partial class GameManager
+{
+    /// <summary>Tears the framework down and runs the resource check again.</summary>
+    [LuaMember]
+    public void RestartApp() => StartTask(DestroyManager());
+
+    /// <summary>The tear-down-and-restart task (not started), one step per frame.</summary>
+    public IEnumerator DestroyManager()
+    {
+        DestroyTotal();
+        yield return Wait.EndOfFrame;
+        var res = ResManager;
+        if (res != null)
+            yield return res.Close();
+        CloseManagers();
+        yield return Wait.EndOfFrame;
+        yield return Restart();
+    }
+
+    /// <summary>The restart task (not started): a new Lua state and a new resource check.</summary>
+    public IEnumerator Restart()
+    {
+        yield return Wait.EndOfFrame;
+        LuaManager?.Init();
+        var driver = GameMgr;
+        (driver != null ? driver : this).InitStart();
+        yield return Wait.EndOfFrame;
+    }
+
+    void DestroyTotal()
+    {
+        var lua = LuaManager;
+        if (lua == null)
+            return;
+        try
+        {
+            lua.CallFunction("UIManager.DestroyTotal");
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error("UIManager.DestroyTotal failed: " + e.Message);
+        }
+    }
+
+    void CloseManagers()
+    {
+        CloseNetwork();
+        ObjPoolManager?.Close();
+        TimerManager?.Close();
+        LuaManager?.Close();
+        ScriptsStarted = false;
+    }
+
+    /// <summary>
+    /// At quit the framework is torn down at once and not restarted: the engine runs no further frame
+    /// for a task to resume in, and a restart would start the scripts and the check of a closing application.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        _downloadStatus = DownStatus.DownloadFinished;
+        DisposeOnDownloadResFinished();
+        DestroyTotal();
+        CloseManagers();
+    }
+
+    protected override void OnDestroy()
+    {
+        DisposeOnDownloadResFinished();
+        UnloadNetwork();
+        LuaManager?.Close();
+        _filesInfo?.Close();
+        _filesInfo = null;
+        if (ResourceManager.OutsideTest == (Func<string, bool>)IsOutside)
+            ResourceManager.OutsideTest = null;
+    }
+
+    // The socket link: started with the scripts, closed for a restart, unloaded with the driver.
+    void StartNetwork()
+    {
+    }
+
+    void CloseNetwork()
+    {
+    }
+
+    void UnloadNetwork()
+    {
+    }
+}

@@ -1,0 +1,97 @@
+using ClientFramework;
+using ContentBuilder;
+using DevServer;
+using Engine;
+using Engine.RaylibHost;
+using Xunit;
+
+namespace Client.Tests;
+
+/// <summary>The whole start in a real window (under a virtual display), down to the panel the game's scripts build; saved in "screenshots/".</summary>
+public class GameWindowTests
+{
+    [SkippableFact]
+    public void TheGamePanelOfTheDownloadedScriptsIsDrawnInTheWindow()
+    {
+        Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
+        string root = Directory.CreateTempSubdirectory("game-window").FullName;
+        string data = Path.Combine(root, "app", "Data");
+        string cdn = Path.Combine(root, "cdn");
+        LauncherRun.ResetStatics();
+        LauncherRun.InstallSecurity();
+        var built = BundleBuilder.Build(Path.Combine(LauncherRun.RepositoryRoot(), "content"), Util.GetPlatform(), null, null);
+        PackageLayout.WriteCdn(built, cdn);
+        using var servers = LauncherRun.StartServers(cdn);
+        LauncherRun.WritePackage(data, servers, useSdk: false);
+        LauncherRun.WriteCdn(cdn);
+
+        var host = new RaylibHost(new RaylibHostOptions { Title = "Game", MaxFrames = 3, Resizable = false });
+        var runtime = (Runtime?)null;
+        try
+        {
+            host.Open();
+            runtime = new Runtime(new RuntimeOptions
+            {
+                Clock = new SystemClock(),
+                DataFolder = data,
+                PersistentDataFolder = Path.Combine(root, "persistent"),
+                WritableFolder = Path.Combine(root, "app"),
+            });
+            Screen.Resize(1280, 720);
+            RaylibUi.Install(host, runtime);
+            var shots = new ScreenshotRenderer();
+            host.AddRenderer(shots);
+            LauncherRun.LoadFirstScene();
+
+            bool RunUntil(Func<bool> condition, int seconds = 60)
+            {
+                var end = DateTime.UtcNow.AddSeconds(seconds);
+                while (DateTime.UtcNow < end && !runtime.HasQuit)
+                {
+                    if (condition())
+                        return true;
+                    host.Run(runtime);
+                }
+                return condition();
+            }
+
+            Assert.True(RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
+            var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
+            chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
+            MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
+            Assert.True(RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
+            // A few frames for the layout, then the picture.
+            for (int i = 0; i < 3; i++)
+                host.Run(runtime);
+
+            var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+            Directory.CreateDirectory(dir);
+            string path = Path.Combine(dir, "game-panel.png");
+            File.Delete(path);
+            shots.Take(path);
+            host.Run(runtime);
+            Assert.True(File.Exists(path) && new FileInfo(path).Length > 1000, "screenshot written");
+            Assert.Contains("lua/lua_logic.assetpk", servers.Cdn.Requests.Snapshot().Select(r => r.Name));
+        }
+        finally
+        {
+            if (runtime != null)
+            {
+                foreach (var scene in SceneManager.LoadedScenes.ToArray())
+                    foreach (var obj in scene.GetRootObjects())
+                        EngineObject.DestroyImmediate(obj);
+                runtime.Dispose();
+            }
+            host.Dispose();
+            LauncherRun.ResetStatics();
+            SecuritySettings.Reset();
+            try
+            {
+                Directory.Delete(root, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -8,7 +8,9 @@ scripts/setup.sh
 out="$(mkdir -p "${CLIENT_RUN_DIR:-out/run}" && cd "${CLIENT_RUN_DIR:-out/run}" && pwd)"
 dotnet build src/Client -c Release -v quiet -nologo
 dotnet build tools/DevServer -c Release -v quiet -nologo
-dotnet run --project tools/ContentBuilder -c Release -v quiet -- build content "$out/app"
+# The package ships an older content version without the game's scripts and panel, so a first run
+# downloads them from the CDN before the scripts start.
+dotnet run --project tools/ContentBuilder -c Release -v quiet -- build content "$out/app" --cdn-only lua/,ui/game --package-res-version 0.9.0
 
 dotnet run --project tools/DevServer -c Release --no-build -- --content "$out/app" --security "$out/app/security.json" --quiet &
 servers=$!

@@ -50,6 +50,47 @@ public class HotUpdateTests
         Assert.Equal(0, second.FilesListRequests);
         Assert.Equal("资源版本 Resource version " + built.ResVersion, VersionText(second.GamePanel!));
         Assert.Equal(DownStatus.DownloadBegin, second.Driver!.GetDownStatus());
+
+        // Without a local version the list is fetched again; every file is current, so only the version is rewritten.
+        second.Stop();
+        second.Servers.Reset();
+        File.Delete(Path.Combine(first.DataPath, "Res.txt"));
+        var points = new List<string>();
+        GameManager.PointSent = (type, param, _) => points.Add(type + "/" + param);
+        try
+        {
+            using var third = new HotUpdateRun(root: first.Root, servers: first.Servers);
+            third.Start();
+            Assert.True(third.ScriptsRan());
+            Assert.Empty(third.ContentRequests());
+            Assert.Equal(1, third.FilesListRequests);
+            Assert.Equal(built.ResVersion, File.ReadAllText(Path.Combine(first.DataPath, "Res.txt")));
+            Assert.Equal(DownStatus.DownloadBegin, third.Driver!.GetDownStatus());
+            Assert.Equal(new[] { "2/10", "5/1005", "5/1015", "5/1019", "5/1024", "5/1025", "5/1031", "5/1032", "5/1033", "5/1036", "2/11" }, points);
+        }
+        finally
+        {
+            GameManager.PointSent = null;
+        }
+    }
+
+    [Fact]
+    public void ARestartTakesThePanelsDownAndRunsTheCheckAndTheScriptsAgain()
+    {
+        using var run = new HotUpdateRun();
+        run.Start();
+        Assert.True(run.ScriptsRan());
+        var panel = run.GamePanel!;
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
+        var firstState = lua.Lua;
+        int downloads = run.ContentRequests().Count;
+
+        run.Driver!.RestartApp();
+        Assert.True(run.RunUntil(() => !panel && run.GamePanel != null), "the old panel goes and the restarted scripts build a new one");
+        Assert.NotSame(firstState, lua.Lua);
+        Assert.Equal("true", run.LuaValue("Game.initOK"));
+        Assert.Equal(downloads, run.ContentRequests().Count);
+        Assert.Single(SceneObject.FindAll<Engine.UI.Text>(false), t => t.SceneObject.Name == "Version");
     }
 
     [Fact]

@@ -231,8 +231,12 @@ public partial class GameManager : Manager
 
     // ---- telemetry -----------------------------------------------------------------------------
 
+    /// <summary>Told of every run-record point the driver sends, as (type, param, reason) (tests).</summary>
+    internal static Action<string, string, string>? PointSent;
+
     static void SendPoint(string recordPoint, string pointParam, string reason = "")
     {
+        PointSent?.Invoke(recordPoint, pointParam, reason);
         var record = ClientRunningRecordManager.GetInstance();
         if (record != null)
             record.SendPoint(recordPoint, pointParam, reason);

@@ -1,6 +1,16 @@
 -- The game module: the native side calls these functions by name.
 Game = {}
 
+-- The interface owner: a restart asks it to take every panel down first.
+UIManager = {}
+
+function UIManager.DestroyTotal()
+    if Game.panel ~= nil then
+        SceneObject.Destroy(Game.panel)
+        Game.panel = nil
+    end
+end
+
 -- The content is up to date and the scripts run: replace the launcher screen by the game's panel.
 function Game.OnInitOK(useSdk, a, b)
     Game.initOK = true

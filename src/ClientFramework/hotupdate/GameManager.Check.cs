@@ -14,6 +14,8 @@ public partial class GameManager
     {
         ResetDownloadState();
         yield return ExtractResource();
+        if (mExtractFailed)
+            yield break;
         SendPoint("2", "10");
         yield return OnCheckResource();
     }

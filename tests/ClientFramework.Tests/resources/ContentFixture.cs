@@ -52,6 +52,8 @@ public sealed class ContentFixture : IDisposable
     public ContentFixture(PackageForm form = PackageForm.Plain, Action<ContentFixture>? beforeStart = null, bool initialize = true, string? contentSource = null)
     {
         AppFacade.ResetForTests();
+        // Known settings: an earlier test may have left none, and this fixture's folder holds no settings file.
+        TestSecurity.Install();
         _contentSource = contentSource;
         if (contentSource == null) Sources();
         Form = form;

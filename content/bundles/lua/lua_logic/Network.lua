@@ -8,3 +8,7 @@ end
 function Network.OnSocket(key, data)
     Network.lastKey = key
 end
+
+function Network.Unload()
+    Network.started = false
+end

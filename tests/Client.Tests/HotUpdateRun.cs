@@ -26,7 +26,9 @@ public sealed class HotUpdateRun : IDisposable
     readonly bool ownsServers;
 
     /// <param name="content">Folder whose "bundles" are built onto the CDN; the repository's content by default.</param>
-    public HotUpdateRun(string? content = null, DevServerOptions? options = null, string? root = null, DevServers? servers = null)
+    /// <param name="inPackage">The built content is in the package too (as a shipped package holds it).</param>
+    public HotUpdateRun(string? content = null, DevServerOptions? options = null, string? root = null, DevServers? servers = null,
+        bool inPackage = false, FakeSdkOptions? sdk = null)
     {
         Root = root ?? Directory.CreateTempSubdirectory("hotupdate-run").FullName;
         Cdn = Path.Combine(Root, "cdn");
@@ -42,7 +44,9 @@ public sealed class HotUpdateRun : IDisposable
             servers = Task.Run(() => DevServers.StartAsync(options)).GetAwaiter().GetResult();
             ownsServers = true;
         }
-        Launcher = new LauncherRun(Root, servers, keepPackage: root != null);
+        Launcher = new LauncherRun(Root, servers, useSdk: sdk != null, sdk: sdk, keepPackage: root != null);
+        if (inPackage && Built != null)
+            PackageLayout.WritePackage(Built, Launcher.StreamingAssets);
     }
 
     public string Root { get; }

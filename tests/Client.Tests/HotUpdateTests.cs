@@ -166,6 +166,30 @@ public class HotUpdateTests
         }
     }
 
+    [Fact]
+    public void TheLimitedStartRunsTheScriptsFromThePackageWithoutAnyCheck()
+    {
+        var points = new List<string>();
+        GameManager.PointSent = (type, param, _) => points.Add(type + "/" + param);
+        try
+        {
+            using var run = new HotUpdateRun(inPackage: true, sdk: new FakeSdkOptions { SdkType = SDKType.Tavo, Hash = LauncherRun.SingleCenterWord });
+            run.Start();
+            Assert.True(AppConst.IsS());
+            Assert.True(run.ScriptsRan(), "the scripts start from the package");
+            Assert.Empty(run.ContentRequests());
+            Assert.Equal(0, run.FilesListRequests);
+            Assert.Equal("true", run.LuaValue("Game.useSdk"));
+            Assert.False(GameManager.IsOutside("lua/lua.assetpk"));
+            Assert.False(File.Exists(Path.Combine(run.DataPath, "lua", "lua.assetpk")));
+            Assert.Equal(new[] { "2/10", "5/1005", "5/1011", "5/1012", "2/11" }, points);
+        }
+        finally
+        {
+            GameManager.PointSent = null;
+        }
+    }
+
     static void CopyFolder(string from, string to)
     {
         foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))

@@ -238,6 +238,26 @@ public sealed class DownloadQueueTests : DownloadTest
         queue.Release();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Release_while_downloads_hang_ends_every_client_and_leaves_no_staged_body(int kind)
+    {
+        Servers.Cdns[0].Faults.Set(FaultTable.AnyPath, FaultKind.Hang);
+        var queue = NewQueue(kind);
+        queue.TimeOut = 60000;
+        queue.StartJobs();
+        Assert.True(RunUntil(() => Servers.Cdns[0].Requests.Count >= Math.Min(queue.MaxDownloadThread, ServerList().Count)));
+        Assert.True(queue.RunningCount > 0);
+
+        queue.Release();
+
+        Assert.Equal(0, queue.RunningCount);
+        Assert.Empty(queue.PooledClients);
+        Assert.True(queue.HandleResults());
+        AssertNoLeftovers();
+    }
+
     [Fact]
     public void Addresses_on_the_first_cdn_and_none_without_one()
     {

@@ -1,0 +1,5 @@
+using ClientFramework;
+using Engine.Lua;
+
+// Scripts choose the game server before they connect.
+[assembly: LuaExposeType(typeof(AppConst), "SocketAddress", "SocketPort")]

@@ -23,6 +23,8 @@ public class ThreadManager : Manager
 
     private Thread? thread;
     private volatile bool stopping;
+    private bool started;
+    private Runtime? runtime;
     private readonly CancellationTokenSource cancel = new();
     private Action<NotiData>? func;
     private readonly Stopwatch sw = new();
@@ -32,14 +34,16 @@ public class ThreadManager : Manager
 
     protected override void OnCreate()
     {
+        runtime = Runtime.CurrentOrNull;
         m_SyncEvent = OnSyncEvent;
         thread = new Thread(OnUpdateThread) { IsBackground = true, Name = "script worker" };
     }
 
     protected override void OnStart()
     {
-        if (thread is { ThreadState: System.Threading.ThreadState.Unstarted })
+        if (thread != null && !started)
         {
+            started = true;
             thread.Start();
         }
     }
@@ -52,7 +56,7 @@ public class ThreadManager : Manager
         {
             Monitor.PulseAll(m_lockObj);
         }
-        if (thread is { ThreadState: not System.Threading.ThreadState.Unstarted })
+        if (thread != null && started)
         {
             thread.Join();
         }
@@ -72,7 +76,16 @@ public class ThreadManager : Manager
         {
             this.func = func;
             events.Enqueue(ev);
-            Monitor.Pulse(m_lockObj);
+            Monitor.PulseAll(m_lockObj);
+        }
+    }
+
+    /// <summary>Drops waiting requests (a fresh run in tests).</summary>
+    internal static void ClearRequests()
+    {
+        lock (m_lockObj)
+        {
+            events.Clear();
         }
     }
 
@@ -87,6 +100,11 @@ public class ThreadManager : Manager
                 if (events.Count == 0)
                 {
                     Monitor.Wait(m_lockObj, 1000);
+                }
+                // A worker whose engine run has ended leaves the requests to the next run's.
+                if (runtime != null && !ReferenceEquals(Runtime.CurrentOrNull, runtime))
+                {
+                    return;
                 }
                 if (stopping || events.Count == 0)
                 {

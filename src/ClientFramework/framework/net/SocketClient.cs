@@ -91,7 +91,7 @@ public class SocketClient
             if (IsCurrent(attempt))
             {
                 Close();
-                Log.Error(e.Message);
+                Log.Error(e is OperationCanceledException ? "looking up " + host + " took too long" : e.Message);
             }
             return;
         }
@@ -298,8 +298,9 @@ public class SocketClient
                         l.Frames.Append(bytes, n, PostFrame);
                     }
                 }
-                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+                catch (Exception e)
                 {
+                    // Whatever went wrong, the thread ends with the link rather than taking the process down.
                     foreach (var b in buffers)
                     {
                         b.Close();

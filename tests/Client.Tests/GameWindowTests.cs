@@ -24,6 +24,8 @@ public class GameWindowTests
         using var servers = LauncherRun.StartServers(cdn);
         LauncherRun.WritePackage(data, servers, useSdk: false);
         LauncherRun.WriteCdn(cdn);
+        // One file answers only after the client's time-out, so the download screen can be pictured mid-way.
+        servers.Cdn.Faults.Set("ui/game.assetpk", FaultKind.Hang, 1);
 
         var host = new RaylibHost(new RaylibHostOptions { Title = "Game", MaxFrames = 3, Resizable = false });
         var runtime = (Runtime?)null;
@@ -59,18 +61,28 @@ public class GameWindowTests
             var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
             chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
             MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
+            void Shot(string name)
+            {
+                var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+                Directory.CreateDirectory(dir);
+                string path = Path.Combine(dir, name);
+                File.Delete(path);
+                shots.Take(path);
+                host.Run(runtime);
+                Assert.True(File.Exists(path) && new FileInfo(path).Length > 1000, "screenshot written: " + name);
+            }
+
+            GameManager? Driver() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+            Assert.True(RunUntil(() => Driver()?.Downloads is { RunningCount: 1, WaitingCount: 0, DownloadCount: > 0 }), "every file but the held one is in");
+            Assert.Equal(DownStatus.Downloading, Driver()!.GetDownStatus());
+            Assert.StartsWith("Downloading: ", MainUIManager.TitleText);
+            Shot("game-downloading.png");
+
             Assert.True(RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
             // A few frames for the layout, then the picture.
             for (int i = 0; i < 3; i++)
                 host.Run(runtime);
-
-            var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-            Directory.CreateDirectory(dir);
-            string path = Path.Combine(dir, "game-panel.png");
-            File.Delete(path);
-            shots.Take(path);
-            host.Run(runtime);
-            Assert.True(File.Exists(path) && new FileInfo(path).Length > 1000, "screenshot written");
+            Shot("game-panel.png");
             Assert.Contains("lua/lua_logic.assetpk", servers.Cdn.Requests.Snapshot().Select(r => r.Name));
         }
         finally

@@ -32,6 +32,7 @@ public class HotUpdateTests
 
         Assert.Equal("true", first.LuaValue("Game.initOK"));
         Assert.Equal("false", first.LuaValue("Game.useSdk"));
+        Assert.Equal("true", first.LuaValue("Network.started"));
         Assert.Equal("资源版本 Resource version " + built.ResVersion, VersionText(first.GamePanel!));
         Assert.Equal("Canvas", first.GamePanel!.Transform.Parent!.SceneObject.Name);
         Assert.False(MainProgressPanel.GetInstance()!.SceneObject.ActiveSelf);

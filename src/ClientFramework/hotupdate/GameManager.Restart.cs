@@ -84,13 +84,38 @@ public partial class GameManager
     // The socket link: started with the scripts, closed for a restart, unloaded with the driver.
     void StartNetwork()
     {
+        var net = NetManager;
+        if (net == null)
+            return;
+        try
+        {
+            net.OnInit();
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error("Network.Start failed: " + e.Message);
+        }
     }
 
     void CloseNetwork()
     {
+        var net = NetManager;
+        if (net != null)
+            net.CloseConnect();
     }
 
     void UnloadNetwork()
     {
+        var net = NetManager;
+        if (net == null)
+            return;
+        try
+        {
+            net.Unload();
+        }
+        catch (LuaScriptException e)
+        {
+            Log.Error("Network.Unload failed: " + e.Message);
+        }
     }
 }

@@ -11,7 +11,7 @@ namespace ClientFramework;
 /// slot per asked name, counts references per bundle and unloads in an explicit pass. Main thread only.
 /// </summary>
 [LuaExposed]
-public class ResourceManager : Manager
+public partial class ResourceManager : Manager
 {
     [LuaMember]
     public bool mIsRealRelease = true;

@@ -92,6 +92,17 @@ public class HotUpdateTests
         Assert.Equal("true", run.LuaValue("Game.initOK"));
         Assert.Equal(downloads, run.ContentRequests().Count);
         Assert.Single(SceneObject.FindAll<Engine.UI.Text>(false), t => t.SceneObject.Name == "Version");
+
+        // Clearing the cache closes the list before the folder goes; the next restart downloads everything again.
+        run.Driver.ClearCache();
+        Assert.False(Directory.Exists(run.DataPath));
+        Assert.Null(GameManager.FilesInfo);
+        panel = run.GamePanel!;
+        run.Driver.RestartApp();
+        Assert.True(run.RunUntil(() => !panel && run.GamePanel != null), "the restart after clearing the cache starts the scripts again");
+        Assert.Equal(2 * downloads, run.ContentRequests().Count);
+        Assert.True(File.Exists(Path.Combine(run.DataPath, "lua", "lua.assetpk")));
+        Assert.NotNull(GameManager.FilesInfo!.GetLocalData("lua/lua.assetpk"));
     }
 
     [Fact]
@@ -110,8 +121,10 @@ public class HotUpdateTests
         Assert.Equal("true", run.LuaValue("Game.initOK"));
     }
 
-    [Fact]
-    public void AFileWithTheWrongDigestIsReportedAndNotUsedUntilTheCdnServesTheRightOne()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFileWithTheWrongDigestIsReportedAndNotUsedUntilThePlayerRetriesOrQuits(bool retry)
     {
         using var run = new HotUpdateRun();
         const string bad = "ui/game.assetpk";
@@ -135,10 +148,22 @@ public class HotUpdateTests
         Assert.Null(run.GamePanel);
 
         File.WriteAllBytes(served, good);
-        run.Launcher.Popup.mBtnLeft.GetComponent<MainButton>()!.Click();
-        Assert.True(run.ScriptsRan(), "after the retry the right file is downloaded and the scripts run");
-        Assert.Equal(good, File.ReadAllBytes(Path.Combine(run.DataPath, bad)));
-        Assert.NotNull(GameManager.FilesInfo);
+        if (retry)
+        {
+            run.Launcher.Popup.mBtnLeft.GetComponent<MainButton>()!.Click();
+            Assert.True(run.ScriptsRan(), "after the retry the right file is downloaded and the scripts run");
+            Assert.Equal(good, File.ReadAllBytes(Path.Combine(run.DataPath, bad)));
+        }
+        else
+        {
+            int asked = run.ContentRequests().Count;
+            run.Launcher.Popup.mBtnRight!.GetComponent<MainButton>()!.Click();
+            Assert.True(Application.IsQuitting);
+            Assert.Equal(DownStatus.DownloadFinished, run.Driver!.GetDownStatus());
+            Assert.Null(run.Driver.Downloads);
+            Assert.Equal(asked, run.ContentRequests().Count);
+            Assert.Null(run.GamePanel);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using ClientFramework;
 using Engine;
+using Engine.Audio;
 using Engine.UI;
 
 namespace Client;
@@ -17,6 +18,11 @@ public static class FirstScene
         var gameManager = new SceneObject("GameManager");
         SceneManager.KeepAcrossLoads(gameManager);
         gameManager.AddComponent<ClientRunningRecordManager>();
+        // The sound manager's background source, on the master group of a mixer with a music and an effect group.
+        var mixer = new AudioMixer("GameMixer");
+        mixer.AddGroup("BG");
+        mixer.AddGroup("Effect");
+        gameManager.AddComponent<AudioSource>().OutputAudioMixerGroup = mixer.Master;
 
         var canvas = new SceneObject("Canvas");
         canvas.Layer = Layers.NameToLayer("UI");

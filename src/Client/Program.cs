@@ -95,10 +95,18 @@ public static class Program
         using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
         Screen.Resize(1280, 720);
         RaylibUi.Install(host, runtime);
+        RaylibAudio.Install();
         // A mouse stands in for the first finger in the desktop app.
         TouchEmulation.Enabled = true;
         Boot(o);
-        host.Run(runtime);
+        try
+        {
+            host.Run(runtime);
+        }
+        finally
+        {
+            RaylibAudio.Shutdown();
+        }
         return 0;
     }
 }

@@ -13,6 +13,7 @@ public sealed class BuildCommand : ICommand
         new BundlesStep(),
         new ServersStep(),
         new LauncherScreensStep(),
+        new BuiltInSoundsStep(),
     };
 
     public string Name => "build";

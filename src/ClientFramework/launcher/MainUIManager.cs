@@ -1,5 +1,7 @@
 using Engine;
+using Engine.Audio;
 using Engine.Lua;
+using Engine.Templates;
 using Engine.UI;
 
 namespace ClientFramework;
@@ -21,6 +23,8 @@ public class MainUIManager : Component
     public MainLanguagePanel? mLanguagePanel;
     public MainBtnPanel? mBtnPanel;
     public bool isPlayBGM;
+    /// <summary>The launcher music's source: the one on "GameManager", shared with the background music.</summary>
+    public AudioSource? mAudioSource;
 
     public static MainUIManager? mInstance;
     public static bool isChoosingLanguage;
@@ -40,6 +44,10 @@ public class MainUIManager : Component
     {
         mInstance = this;
         LauncherPopups.Current = new Popups();
+        var gameManager = SceneObject.Find("GameManager");
+        mAudioSource = gameManager != null ? gameManager.GetComponent<AudioSource>() : null;
+        if (mAudioSource != null)
+            mAudioSource.Volume = 1f;
         // Switching the panels on runs their own creation step, after which each hides itself.
         foreach (var panel in new Component?[] { mProgressPanel, mPopupPanel, mLanguagePanel, mBtnPanel })
             if (panel != null)
@@ -278,23 +286,30 @@ public class MainUIManager : Component
 
     public static bool IsPlayingBGM() => Live is { isPlayBGM: true };
 
-    /// <summary>
-    /// Plays the looping clip "login" unless it already plays or "PlayBack" is not "true". The
-    /// engine has no audio source on the launcher yet, so for now this only checks the switch.
-    /// </summary>
+    /// <summary>Plays the built-in clip "login", looping, unless it already plays or "PlayBack" is not "true".</summary>
     public static void PlayBGM()
     {
         var m = Live;
-        if (m == null || m.isPlayBGM)
+        if (m == null || m.isPlayBGM || m.mAudioSource == null)
             return;
         if (Util.LoadStrInLocal("PlayBack", "true") != "true")
             return;
+        var clip = BuiltIns.Load<AudioClip>("login");
+        if (clip == null)
+            return;
+        m.mAudioSource.Clip = clip;
+        m.mAudioSource.Loop = true;
+        m.mAudioSource.Play();
+        m.isPlayBGM = true;
     }
 
     public static void CloseBGM()
     {
         var m = Live;
-        if (m != null)
-            m.isPlayBGM = false;
+        if (m == null)
+            return;
+        if (m.mAudioSource != null)
+            m.mAudioSource.Stop();
+        m.isPlayBGM = false;
     }
 }

@@ -23,6 +23,7 @@ public static class AssetDecoders
         Register(BundleEntryType.DataAsset, ctx => DataAsset.FromBytes(ctx.Entry.Name, ctx.Data));
         Register(BundleEntryType.Binary, ctx => new BinaryAsset(ctx.Entry.Name, ctx.Data));
         Register(BundleEntryType.Manifest, AssetBundleManifest.Decode);
+        Register(BundleEntryType.AudioClip, ctx => Audio.AudioClip.FromBytes(ctx.Data, ctx.Entry.Name));
     }
 
     /// <summary>Sets the decoder of an entry type, replacing an earlier one.</summary>

@@ -4,7 +4,8 @@ namespace Engine.Templates;
 
 /// <summary>
 /// Assets that ship with the application, by path: templates ("ui/SamplePanel" reads "ui/SamplePanel.json"
-/// under <see cref="Root"/>), images through the installed decoder, and the engine's own objects
+/// under <see cref="Root"/>), images through the installed decoder, sound clips ("login" reads "login.ogg", ".wav"
+/// or ".mp3"), and the engine's own objects
 /// ("textures/white", "textures/black", "sprites/white", "sprites/frame", "sprites/circle",
 /// "shaders/&lt;name&gt;", "fonts/default", "materials/default-ui", "materials/gray"). The folder is read, never written.
 /// </summary>
@@ -106,6 +107,15 @@ public static class BuiltIns
                     Log.Error($"Built-in image \"{path}\" could not be decoded{(ImageDecoder == null ? " (no image decoder installed)" : "")}.");
                 }
                 loaded = tex != null && type == typeof(Sprite) ? Sprite.Create(tex, name: tex.Name) : tex;
+            }
+        }
+        else if (type == typeof(Audio.AudioClip))
+        {
+            // Sounds by path without extension ("login" reads "login.ogg", ".wav" or ".mp3").
+            var file = new[] { full + ".ogg", full + ".wav", full + ".mp3", full }.FirstOrDefault(File.Exists);
+            if (file != null)
+            {
+                loaded = Audio.AudioClip.FromBytes(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(path));
             }
         }
         return loaded;

@@ -198,7 +198,7 @@ public class AssetBundleTests : IDisposable
         var path = Write("ui/t.assetpk", fill: w =>
         {
             w.AddText("tex", "png bytes", BundleEntryType.Texture);
-            w.AddText("clip", "ogg bytes", BundleEntryType.AudioClip);
+            w.AddText("clip", "odd bytes", BundleEntryType.Unknown);
         });
         AssetDecoders.Register(BundleEntryType.Texture, ctx => new Probe(ctx.Entry.Name, Encoding.UTF8.GetString(ctx.Data)));
         try
@@ -207,7 +207,7 @@ public class AssetBundleTests : IDisposable
             Assert.Equal("png bytes", b.LoadAsset<Probe>("tex")!.Text);
             Assert.Null(b.LoadAsset<BinaryAsset>("tex"));
             var clip = b.LoadAsset<BinaryAsset>("clip")!;
-            Assert.Equal(BundleEntryType.AudioClip, clip.EntryType);
+            Assert.Equal(BundleEntryType.Unknown, clip.EntryType);
             Assert.Null(AssetServices.Resolve<Probe>("ui/other.assetpk", "tex", "test"));
             Assert.NotNull(AssetServices.Resolve<Probe>("ui/t.assetpk", "tex", "test"));
         }

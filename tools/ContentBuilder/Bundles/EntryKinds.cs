@@ -4,7 +4,7 @@ namespace ContentBuilder;
 
 /// <summary>
 /// File suffix -> entry type. Typed sources lose their suffix in the entry name ("Login.template.json" -> "Login");
-/// texts keep their full file name ("Logic/Game.lua"). Longest suffix wins. Other tools add kinds with <see cref="Register"/>.
+/// texts and sounds keep their full file name ("Logic/Game.lua", "ui_btn_normal.mp3"). Longest suffix wins. Other tools add kinds with <see cref="Register"/>.
 /// </summary>
 public static class EntryKinds
 {
@@ -29,9 +29,9 @@ public static class EntryKinds
         Register(".png", BundleEntryType.Texture, true);
         Register(".ttf", BundleEntryType.Font, true);
         Register(".otf", BundleEntryType.Font, true);
-        Register(".wav", BundleEntryType.AudioClip, true);
-        Register(".ogg", BundleEntryType.AudioClip, true);
-        Register(".mp3", BundleEntryType.AudioClip, true);
+        Register(".wav", BundleEntryType.AudioClip, false);
+        Register(".ogg", BundleEntryType.AudioClip, false);
+        Register(".mp3", BundleEntryType.AudioClip, false);
         Register(".lua", BundleEntryType.Text, false);
         Register(".txt", BundleEntryType.Text, false);
         Register(".bytes", BundleEntryType.Text, false);

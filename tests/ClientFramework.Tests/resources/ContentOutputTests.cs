@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Templates;
 using Engine.UI;
 using Xunit;
@@ -41,5 +42,25 @@ public class ContentOutputTests
         f.Res.SetLang("en");
         var english = f.Load(cb => { f.Cache.LoadTextAsset("lang/text", "ui_text.txt", cb); return true; });
         Assert.StartsWith("1|Start", ((TextAsset)english[0]!).Text);
+    }
+
+    [Fact]
+    public void The_sample_sounds_play_through_the_sound_manager_as_mp3_clips()
+    {
+        using var f = new ContentFixture(contentSource: RepositoryContent());
+        SceneObject.Find("GameManager")!.AddComponent<AudioSource>();
+        AppFacade.Instance.AddManager<SoundManager>(ManagerName.Sound);
+        var sound = LuaHelper.GetSoundManager()!;
+        f.Host.RunFrame();
+        sound.PlayBacksound("bg_main", true);
+        sound.PlayEffect("ui_btn_normal");
+        f.Settle();
+        var music = sound.mBackSound!.m_AudioSourse!;
+        Assert.Equal(("bg_main.mp3", AudioFormat.Mp3, true), (music.Clip!.Name, music.Clip.Format, music.IsPlaying));
+        Assert.InRange(music.Clip.Length, 2.0f, 2.1f);
+        var click = sound.mEffectList["ui_btn_normal"].m_AudioSourse!;
+        Assert.Equal((AudioFormat.Mp3, true), (click.Clip!.Format, click.IsPlaying));
+        Assert.Empty(f.Log.Errors);
+        SoundManager.ResetVolumes();
     }
 }

@@ -7,7 +7,7 @@ namespace ClientFramework;
 /// </summary>
 public static class LanguageChange
 {
-    /// <summary>The scripts' text settings follow the language through this; none until they register.</summary>
+    /// <summary>The scripts' text settings follow the language through this (installed when the framework loads).</summary>
     public static Action<int>? ScriptTextsHook;
 
     public static void Apply(int language)

@@ -26,7 +26,7 @@ public partial class Main : Component
 
     const int ReadChunk = 1048576;
 
-    /// <summary>Where the safe-area adaptation takes the notch message; installed by it.</summary>
+    /// <summary>Where the screen adaptation takes the notch message (installed when the framework loads).</summary>
     public static Action<NotchFitMsg>? NotchFitHandler;
 
     readonly Dictionary<string, MainFunction> mFunc = new(StringComparer.Ordinal);

@@ -34,6 +34,9 @@ public class KyScreenAdaptationManager : Component
 
     public static KyScreenAdaptationManager? GetInstance() => mInstance;
 
+    /// <summary>Forgets a manager left by an earlier runtime (tests).</summary>
+    internal static void ResetForTests() => mInstance = null;
+
     protected override void OnCreate()
     {
         mCanvasScaler = GetComponent<CanvasScaler>();

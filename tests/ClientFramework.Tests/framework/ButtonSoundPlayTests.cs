@@ -62,6 +62,44 @@ public class ButtonSoundPlayTests
     }
 
     [Fact]
+    public void A_press_released_on_or_off_the_element_plays_once_and_a_press_elsewhere_plays_nothing()
+    {
+        using var f = new SoundFixture();
+        TouchEmulation.Enabled = false;
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var button = new SceneObject("Btn", canvas.Transform);
+        var rt = button.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(100, 40);
+        button.AddComponent<Image>();
+        button.AddComponent<ButtonSoundPlay>().audioName = SoundName.ButtonIcon;
+        f.Frame();
+
+        void Click(Vector2 down, Vector2 up)
+        {
+            f.Host.Input.Press(down);
+            f.Frame();
+            f.Host.Input.Release(up);
+            f.Frame();
+        }
+
+        Click(new Vector2(300, 300), new Vector2(50, 20)); // began elsewhere
+        f.Settle();
+        Assert.Empty(f.Sound.mEffectList);
+        Click(new Vector2(50, 20), new Vector2(400, 400)); // began on it, released off it
+        f.Settle();
+        var source = f.Sound.mEffectList["ui_btn_icon"].m_AudioSourse!;
+        Assert.True(source.IsPlaying);
+        f.Frame(10);
+        Click(new Vector2(50, 20), new Vector2(50, 20));
+        Assert.InRange(source.Time, 0f, 0.05f); // restarted by the second release
+    }
+
+    [Fact]
     public void A_button_released_before_it_found_the_manager_does_nothing()
     {
         using var f = new SoundFixture();

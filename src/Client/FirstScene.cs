@@ -25,6 +25,8 @@ public static class FirstScene
         gameManager.AddComponent<AudioSource>().OutputAudioMixerGroup = mixer.Master;
 
         var canvas = new SceneObject("Canvas");
+        // Held inactive until the safe-area mode is set: the adaptation works out its insets on creation.
+        canvas.SetActive(false);
         canvas.Layer = Layers.NameToLayer("UI");
         canvas.AddComponent<RectTransform>();
         canvas.AddComponent<Canvas>();
@@ -33,6 +35,9 @@ public static class FirstScene
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchWidthOrHeight = 0.5f;
         canvas.AddComponent<CanvasRaycaster>();
+        // A desktop window is safe as a whole: insets from the platform safe area are zero.
+        canvas.AddComponent<KyScreenAdaptationManager>().type = KyScreenAdaptationSafeAreaType.ScreenSafeArea;
+        canvas.SetActive(true);
         var guiCamera = new SceneObject("GuiCamera", canvas.Transform) { Tag = "GuiCamera" };
         guiCamera.Layer = canvas.Layer;
         SceneManager.KeepAcrossLoads(canvas);

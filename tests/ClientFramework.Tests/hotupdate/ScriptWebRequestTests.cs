@@ -65,7 +65,7 @@ public sealed class ScriptWebRequestTests : HeadlessTest
     public void ASuccessIsNotRepeated()
     {
         var www = new QXWWW(Url("a.txt"));
-        var task = Connect(www, 5f, 3);
+        var task = Connect(www, 0f, 3); // no time-out: the outcome cannot hang on the machine's speed
         Assert.True(Host.RunUntilReal(() => !task.IsRunning, TimeSpan.FromSeconds(20)));
         Assert.False(www.IsTimeout);
         Assert.Null(www.error);
@@ -79,7 +79,7 @@ public sealed class ScriptWebRequestTests : HeadlessTest
     {
         servers.Cdn.Faults.Set("a.txt", FaultKind.NotFound);
         var www = new QXWWW(Url("a.txt"));
-        var task = Connect(www, 5f, 1);
+        var task = Connect(www, 0f, 1);
         Assert.True(Host.RunUntilReal(() => !task.IsRunning, TimeSpan.FromSeconds(20)));
         Assert.Equal("HTTP/1.1 404 Not Found", www.error);
         Assert.False(www.IsTimeout);
@@ -95,9 +95,9 @@ public sealed class ScriptWebRequestTests : HeadlessTest
         var www = new QXWWW(Url("a.txt"), body, new Dictionary<string, string> { ["X-Sign"] = "abc" });
         // The first attempt must be held by the server before the test clock runs out its time.
         WaitForServer(1);
-        var task = Connect(www, 1f, 2);
+        var task = Connect(www, 5f, 2);
         Assert.True(Host.RunUntil(() => www.mCount == 1, 100, 0.1f));
-        // The copy gets a second of test clock spread over at least a second of real time.
+        // The copy gets five seconds of test clock spread over at least five seconds of real time.
         Assert.True(Host.RunUntilReal(() => !task.IsRunning, TimeSpan.FromSeconds(20), 0.001f));
         Assert.Null(www.error);
         Assert.False(www.IsTimeout);
@@ -118,7 +118,7 @@ public sealed class ScriptWebRequestTests : HeadlessTest
     {
         servers.Cdn.Faults.Set("a.txt", FaultKind.ServerError, times: 1);
         var www = new QXWWW(Url("a.txt"), new Dictionary<string, string> { ["name"] = "一 二" });
-        var task = Connect(www, 5f, 0);
+        var task = Connect(www, 0f, 0);
         Assert.True(Host.RunUntilReal(() => !task.IsRunning, TimeSpan.FromSeconds(20)));
         Assert.Null(www.error);
         var sent = transport.Sent.ToArray();

@@ -109,6 +109,20 @@ public sealed class UiMeshBuilder
         other._indices.AddRange(_indices);
     }
 
+    /// <summary>
+    /// Appends a flat triangle list: three consecutive vertices per triangle. A trailing incomplete
+    /// triangle is kept as vertices but not drawn.
+    /// </summary>
+    public void AddTriangleStream(List<UiVertex> stream)
+    {
+        int start = _vertices.Count;
+        _vertices.AddRange(stream);
+        for (int i = 0; i + 2 < stream.Count; i += 3)
+        {
+            AddTriangle(start + i, start + i + 1, start + i + 2);
+        }
+    }
+
     /// <summary>The triangles as a flat vertex stream, three per triangle.</summary>
     public void GetTriangleStream(List<UiVertex> into)
     {

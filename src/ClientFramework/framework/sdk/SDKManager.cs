@@ -242,11 +242,16 @@ public class SDKManager : View
     /// <summary>Bytes held by the managed heap, saturated to the 32-bit range.</summary>
     public static int GetMonoRuntimeMemory() => (int)Math.Min(int.MaxValue, GC.GetTotalMemory(false));
 
-    /// <summary>The Lua host's memory use; 0 while no Lua host reports one.</summary>
+    /// <summary>The Lua state's memory in bytes (saturated at int.MaxValue); 0 without a Lua manager or state.</summary>
     public static int GetLuaRuntimeMemory()
     {
         var hook = LuaMemoryHook;
-        return hook == null ? 0 : hook();
+        if (hook != null)
+        {
+            return hook();
+        }
+        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua);
+        return lua == null ? 0 : lua.GetLuaMemoryUsage();
     }
 
     /// <summary>Installed by the Lua host when it registers.</summary>

@@ -38,10 +38,30 @@ function Game.OnInitOK(useSdk, a, b)
         local text = panel.transform:Find("Version").sceneObject:GetComponent("Text")
         text.text = "资源版本 Resource version " .. version
         Game.panel = panel
+        -- Named after its module first: the panel component calls GamePanel.Awake as it is added.
+        panel:AddComponent("LuaBehaviour")
         Log.Info("Game: panel shown, resource version " .. version)
     end)
 end
 
 function Game.OnApplicationPause(paused)
     Game.paused = paused
+end
+
+-- The game panel's module: the panel component calls it by the panel's object name.
+GamePanel = {}
+
+function GamePanel.Awake(obj)
+    local behaviour = obj:GetComponent("LuaBehaviour")
+    local button = obj.transform:Find("TapButton").sceneObject
+    local label = button.transform:Find("Label").sceneObject
+    GamePanel.taps = 0
+    behaviour:OnBtnUp(button, function(go)
+        GamePanel.taps = GamePanel.taps + 1
+        behaviour:SetText(label, "点击 Taps: " .. GamePanel.taps)
+    end)
+end
+
+function GamePanel.OnDestroy(obj)
+    GamePanel.taps = nil
 end

@@ -142,17 +142,18 @@ public class SampleControlsWindowTests
                 var p = start + new Vector2(0, 40 * i);
                 At(() => MoveTo(p));
             }
+            int dragRelease = f;
             At(() => x.Button(1, false));
-            int dragEnd = f;
             Assert.True(f < 210, "the script fits in the run");
-            float contentAtRelease = 0;
+            float contentAtRelease = float.NaN;
             runtime.AddSystem(FramePhase.EndOfFrame, new ActionFrameSystem(() =>
             {
                 if (script.Remove(Time.FrameCount, out var a))
                 {
                     a();
                 }
-                if (Time.FrameCount == dragEnd + 2)
+                // The frame the window actually reports the release, however late the X server delivered it.
+                if (float.IsNaN(contentAtRelease) && Time.FrameCount > dragRelease && Engine.Input.GetMouseButtonUp(0))
                 {
                     contentAtRelease = scroll.Content!.AnchoredPosition.Y;
                 }

@@ -1,0 +1,167 @@
+using Engine;
+using Engine.Lua;
+using Engine.UI;
+
+namespace ClientFramework;
+
+public static partial class GameObjectTool
+{
+    private const string ParticleSystemTypeName = "ParticleSystem";
+
+    /// <summary>
+    /// Loads a sprite into the object's image. Of several requests for one image only the answer to the latest is
+    /// applied, once; answers to earlier requests are dropped whenever they arrive.
+    /// </summary>
+    [LuaMember]
+    public static void SetImage(SceneObject? go, string? abName, string? sTextureName)
+    {
+        if (!go || string.IsNullOrEmpty(abName) || string.IsNullOrEmpty(sTextureName)) return;
+        var image = go!.GetComponent<Image>();
+        if (image == null)
+        {
+            LogMissing(go, nameof(Image));
+            return;
+        }
+        var refInfo = Take<AssetRefInfo>(go);
+        int key = image.InstanceId;
+        string requested = sTextureName!;
+        mImageNameDic[key] = requested;
+        var mgr = AssetMgr;
+        if (mgr == null) return;
+        mgr.LoadSprite(abName!, requested, objs =>
+        {
+            if (!image)
+            {
+                mImageNameDic.Remove(key);
+                return;
+            }
+            var sprite = First(objs);
+            if (sprite == null)
+            {
+                Log.Error("LoadSprite " + objs.Length + " | " + abName + " | " + requested + ",| " + go.Name);
+                return;
+            }
+            // Only the answer to the request still on record is shown; a newer request replaced the record.
+            if (!mImageNameDic.TryGetValue(key, out var latest) || !string.Equals(latest, requested, StringComparison.Ordinal)) return;
+            mImageNameDic.Remove(key);
+            image.Sprite = sprite;
+            var c = image.Color;
+            if (c.A == 0f) image.Color = new Color(c.R, c.G, c.B, 1f);
+            if (refInfo) refInfo.SetObj(sprite);
+        });
+    }
+
+    /// <summary>Loads a sprite into the image and sizes the image to it; the last answer to arrive wins.</summary>
+    [LuaMember]
+    public static void SetImageNativeSize(SceneObject? go, string? abName, string? sTextureName)
+    {
+        if (!go || string.IsNullOrEmpty(abName) || string.IsNullOrEmpty(sTextureName)) return;
+        var image = go!.GetComponent<Image>();
+        if (image == null)
+        {
+            LogMissing(go, nameof(Image));
+            return;
+        }
+        var refInfo = Take<AssetRefInfo>(go);
+        AssetMgr?.LoadSprite(abName!, sTextureName!, objs =>
+        {
+            var sprite = First(objs);
+            if (sprite == null) return;
+            if (image)
+            {
+                image.Sprite = sprite;
+                image.SetNativeSize();
+            }
+            if (refInfo) refInfo.SetObj(sprite);
+        });
+    }
+
+    /// <summary>Loads a sprite and shows its pixels in the raw image; the last answer to arrive wins.</summary>
+    [LuaMember]
+    public static void SetRawImage(SceneObject? go, string? abName, string? sTextureName)
+    {
+        if (!go || string.IsNullOrEmpty(abName) || string.IsNullOrEmpty(sTextureName)) return;
+        var raw = go!.GetComponent<RawImage>();
+        if (raw == null)
+        {
+            LogMissing(go, nameof(RawImage));
+            return;
+        }
+        var refInfo = Take<AssetRefInfo>(go);
+        AssetMgr?.LoadSprite(abName!, sTextureName!, objs =>
+        {
+            var sprite = First(objs);
+            if (sprite == null) return;
+            if (raw) raw.Texture = GetSpriteTexture(sprite);
+            if (refInfo) refInfo.SetObj(sprite);
+        });
+    }
+
+    /// <summary>
+    /// Particle renderers are not part of this engine, so no object carries one: the call reports the missing
+    /// component as for any object template without it.
+    /// </summary>
+    [LuaMember]
+    public static void SetParticleImage(SceneObject? go, string? abName, string? sTextureName)
+    {
+        if (!go || string.IsNullOrEmpty(abName) || string.IsNullOrEmpty(sTextureName)) return;
+        LogMissing(go!, ParticleSystemTypeName);
+    }
+
+    [LuaMember]
+    public static void SetImageColor(SceneObject? go, Color c)
+    {
+        if (!go) return;
+        var image = go!.GetComponent<Image>();
+        if (image == null)
+        {
+            LogMissing(go, nameof(Image));
+            return;
+        }
+        image.Color = c;
+    }
+
+    [LuaMember]
+    public static void SetImageColor(SceneObject? go, float r, float g, float b, float a) => SetImageColor(go, new Color(r, g, b, a));
+
+    /// <summary>Loads nothing; only reports an object without an image when it was given an address.</summary>
+    [LuaMember]
+    public static void SetWWWImage(SceneObject? go, string? imageURL)
+    {
+        if (!go || string.IsNullOrEmpty(imageURL)) return;
+        if (go!.GetComponent<Image>() == null) LogMissing(go, nameof(Image));
+    }
+
+    /// <summary>Kept for the scripts that call it; greying is not applied.</summary>
+    [LuaMember]
+    public static void SetImageGray(SceneObject? obj)
+    {
+    }
+
+    /// <summary>
+    /// The sprite's own texture when the sprite spans its width; otherwise a new texture holding a copy of the
+    /// sprite's rectangle (whole pixels).
+    /// </summary>
+    public static Texture2D? GetSpriteTexture(Sprite? sprite)
+    {
+        if (!sprite) return null;
+        var source = sprite!.Texture;
+        var rect = sprite.Rect;
+        if (!source || (int)rect.Width == source.Width) return source;
+        int x0 = (int)rect.X, y0 = (int)rect.Y, w = (int)rect.Width, h = (int)rect.Height;
+        if (w <= 0 || h <= 0 || !source.IsReadable)
+        {
+            Log.Error("GetSpriteTexture: " + sprite.Name + " cannot be copied out of " + source.Name);
+            return source;
+        }
+        var copy = new Texture2D(w, h, true, sprite.Name);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++) copy.SetPixel(x, y, source.GetPixel(x0 + x, y0 + y));
+        }
+        copy.Apply();
+        return copy;
+    }
+
+    private static Sprite? First(EngineObject?[]? objs) => objs is { Length: > 0 } && objs[0] is Sprite s && s ? s : null;
+}

@@ -26,6 +26,8 @@ public sealed class GameObjectToolImageTests : IDisposable
 
     public void Dispose()
     {
+        // Holders give their references back while the cache is still there; the shared count must end empty.
+        foreach (var holder in EngineObject.FindAll<AssetRefInfo>(true)) EngineObject.DestroyImmediate(holder.SceneObject);
         GameObjectTool.mImageNameDic.Clear();
         GameObjectTool.mAssetMgr = null;
         _f.Dispose();

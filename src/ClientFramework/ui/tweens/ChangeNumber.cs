@@ -1,0 +1,108 @@
+using System.Globalization;
+using Engine;
+using Engine.Lua;
+using Engine.UI;
+
+namespace ClientFramework;
+
+/// <summary>
+/// Counts a text's number between two values over a duration of fixed steps after a delay, then calls
+/// a script function. Keeps a playing flag and stays enabled.
+/// </summary>
+[LuaExposed]
+public class ChangeNumber : Component
+{
+    [NonCloned] public Text? mText;
+    [NonCloned] public bool mIsPlaying;
+    [NonCloned] public long mStartNum;
+    [NonCloned] public long mUnitNum;
+    [NonCloned] public long mEndNum;
+    [NonCloned] public long mShowNum;
+    [NonCloned] public float mDuration;
+    [NonCloned] public float mStartTime;
+    [NonCloned] public float mDelayTime;
+    [NonCloned] public LuaFunction? mCallback;
+    [NonCloned] public LuaTable? mParam;
+
+    protected override void OnCreate() => mText = GetComponent<Text>();
+
+    [LuaMember]
+    public void PlayAni(long startNum, long endNum, float duration, float delay, LuaFunction? func, LuaTable? param)
+    {
+        if (mText == null)
+        {
+            return;
+        }
+        mDuration = duration;
+        mDelayTime = delay;
+        mStartNum = startNum;
+        mEndNum = endNum;
+        // A run without length lands on the end at its first step.
+        mUnitNum = duration > 0f
+            ? (long)MathF.Floor(((float)endNum - startNum) / duration * Time.FixedDeltaTime)
+            : endNum - startNum;
+        mStartTime = Time.FixedTime;
+        Replace(ref mCallback, func);
+        Replace(ref mParam, param);
+        mShowNum = startNum;
+        Show();
+        mIsPlaying = true;
+    }
+
+    [LuaMember]
+    public void Stop() => mIsPlaying = false;
+
+    protected override void OnFixedStep()
+    {
+        if (!mIsPlaying)
+        {
+            return;
+        }
+        float elapsed = Time.FixedTime - mStartTime;
+        if (elapsed < mDelayTime)
+        {
+            return;
+        }
+        mShowNum += mUnitNum;
+        if ((mUnitNum > 0 && mShowNum > mEndNum) || (mUnitNum < 0 && mShowNum < mEndNum))
+        {
+            mShowNum = mEndNum;
+        }
+        bool timeUp = elapsed >= mDuration + mDelayTime;
+        if (timeUp)
+        {
+            // A step too small to move still ends on the end number.
+            mShowNum = mEndNum;
+        }
+        Show();
+        if (mShowNum != mEndNum && !timeUp)
+        {
+            return;
+        }
+        mIsPlaying = false;
+        mCallback?.Call(mParam);
+    }
+
+    private void Show()
+    {
+        if (mText != null)
+        {
+            mText.Value = mShowNum.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    private static void Replace<T>(ref T? field, T? value) where T : LuaReference
+    {
+        if (field != null && !ReferenceEquals(field, value))
+        {
+            field.Release();
+        }
+        field = value;
+    }
+
+    protected override void OnDestroy()
+    {
+        Replace(ref mCallback, null);
+        Replace(ref mParam, null);
+    }
+}

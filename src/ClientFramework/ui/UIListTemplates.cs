@@ -1,0 +1,38 @@
+using Engine;
+using Engine.Templates;
+
+namespace ClientFramework;
+
+/// <summary>The list view component types and the fields object templates may set on them.</summary>
+public static class UIListTemplates
+{
+    static bool registered;
+    static readonly object Gate = new();
+
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (registered)
+                return;
+            registered = true;
+        }
+        ComponentSchemas.Register<UICircularScrollView>()
+            .Field<SceneObject?>("m_PointingFirstArrow", (c, v) => c.m_PointingFirstArrow = v)
+            .Field<SceneObject?>("m_PointingEndArrow", (c, v) => c.m_PointingEndArrow = v)
+            .Field<e_Direction>("m_Direction", (c, v) => c.m_Direction = v)
+            .Field<bool>("m_IsShowArrow", (c, v) => c.m_IsShowArrow = v)
+            .Field<int>("m_Row", (c, v) => c.m_Row = v)
+            .Field<float>("m_Spacing", (c, v) => c.m_Spacing = v)
+            .Field<SceneObject?>("m_CellGameObject", (c, v) => c.m_CellGameObject = v)
+            .Field<bool>("m_IsLoopMode", (c, v) => c.m_IsLoopMode = v)
+            .Field<bool>("m_IsScaleMode", (c, v) => c.m_IsScaleMode = v)
+            .Field<int>("m_ScaleIndex", (c, v) => c.m_ScaleIndex = v)
+            .Field<float>("m_ScaleValue", (c, v) => c.m_ScaleValue = v)
+            .Field<string>("m_ScalePath", (c, v) => c.m_ScalePath = v)
+            .Field<bool>("m_UseRefreshLimit", (c, v) => c.m_UseRefreshLimit = v)
+            .Field<float>("m_CellLimit", (c, v) => c.m_CellLimit = v)
+            .Field<float>("m_MaxLimit", (c, v) => c.m_MaxLimit = v)
+            .Field<float>("m_TimeLimit", (c, v) => c.m_TimeLimit = v);
+    }
+}

@@ -596,7 +596,8 @@ public partial class UICircularScrollView : Component, IBeginDragHandler, IDragH
     protected void CheckScalePos()
     {
         var infos = m_CellInfos;
-        if (!m_IsInited || infos == null)
+        // An empty list has no entry to choose; reporting entry 1 would name one that does not exist.
+        if (!m_IsInited || infos == null || infos.Length == 0)
         {
             return;
         }

@@ -462,4 +462,37 @@ public class TweenComponentsTests : FrameworkFixture
         Assert.Equal("10000000100", label.Value);
         Assert.True(fill.FillAmount > 0.5f);
     }
+
+    [Fact]
+    public void TemplatesWireTheFaderGroupsAndTheFillImage()
+    {
+        const string json = """
+            {
+              "format": "cf-template/1",
+              "root": {
+                "id": 1, "name": "Glow",
+                "components": [
+                  { "type": "GroupFadeInOutTool", "fields": { "Group1": [ { "$ref": 11 }, { "$ref": 12 } ], "Group2": [ { "$ref": 21 } ] } },
+                  { "type": "MoveImageFillAmount", "fields": { "image": { "$ref": 21 } } }
+                ],
+                "children": [
+                  { "name": "A", "components": [ { "type": "Image", "id": 11 } ] },
+                  { "name": "B", "components": [ { "type": "Image", "id": 12 } ] },
+                  { "name": "C", "components": [ { "type": "Image", "id": 21 } ] }
+                ]
+              }
+            }
+            """;
+        var template = Engine.Templates.ObjectTemplate.Parse(json, "Glow", null);
+        var copy = template!.Instantiate()!;
+        var tool = copy.GetComponent<GroupFadeInOutTool>()!;
+        var mover = copy.GetComponent<MoveImageFillAmount>()!;
+        var c = copy.Transform.Find("C")!.SceneObject.GetComponent<Image>();
+        Assert.Equal(2, tool.Group1!.Length);
+        Assert.Same(c, tool.Group2![0]);
+        Assert.Same(c, mover.image);
+        Host.RunFrame(Step);
+        Assert.Equal(3, tool.mTotalGroup.Count);
+        Assert.True(tool.isAniStart);
+    }
 }

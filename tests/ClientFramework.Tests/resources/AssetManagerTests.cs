@@ -65,6 +65,8 @@ public class AssetManagerTests
     public void The_pass_keeps_what_is_referenced_and_releases_the_rest_of_a_shared_dependency_set()
     {
         using var f = new ContentFixture();
+        // The holder map is shared by the whole process; earlier tests may have left holders in it.
+        int holdersBefore = AssetRefInfo.HolderCount;
         var a1 = Text(f, "ui/panel_a", "a1.txt")[0]!;
         var b1 = Text(f, "ui/panel_b", "b1.txt")[0]!;
         Assert.Equal(2, f.Ref("ui/common.assetpk"));
@@ -86,7 +88,7 @@ public class AssetManagerTests
         Assert.Equal((1, 1), Counts(f, "ui/panel_b.assetpk"));
         f.UnloadPass();
         Assert.Equal(new[] { "Android" }, f.Res.GetLoadedAssetBundleNames());
-        Assert.Equal(0, AssetRefInfo.HolderCount);
+        Assert.Equal(holdersBefore, AssetRefInfo.HolderCount);
     }
 
     [Fact]

@@ -66,7 +66,8 @@ public sealed class RaylibHost : IDisposable
             PumpWindowEvents(runtime);
             runtime.RunFrame();
             frames++;
-            bool last = _options.MaxFrames > 0 && frames >= _options.MaxFrames;
+            // A run that quits early still leaves its picture: the quitting frame is the last one drawn.
+            bool last = (_options.MaxFrames > 0 && frames >= _options.MaxFrames) || runtime.HasQuit;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(24, 26, 32, 255));
             foreach (var r in _renderers)

@@ -1,0 +1,9 @@
+namespace Engine.Video;
+
+public enum VideoEventKind
+{
+    Started,
+    FirstFrameReady,
+    FinishedPlaying,
+    Error,
+}

@@ -17,7 +17,17 @@ public static class UIListTemplates
                 return;
             registered = true;
         }
-        ComponentSchemas.Register<UICircularScrollView>()
+        ListFields(ComponentSchemas.Register<UICircularScrollView>());
+        ListFields(ComponentSchemas.Register<ExpandCircularScrollView>())
+            .Field<SceneObject?>("m_ExpandButton", (c, v) => c.m_ExpandButton = v)
+            .Field<float>("m_BackgroundMargin", (c, v) => c.m_BackgroundMargin = v)
+            .Field<bool>("m_IsExpand", (c, v) => c.m_IsExpand = v);
+    }
+
+    // The fields every list variant inherits from the recycling list.
+    private static ComponentSchema<T> ListFields<T>(ComponentSchema<T> schema) where T : UICircularScrollView, new()
+    {
+        return schema
             .Field<SceneObject?>("m_PointingFirstArrow", (c, v) => c.m_PointingFirstArrow = v)
             .Field<SceneObject?>("m_PointingEndArrow", (c, v) => c.m_PointingEndArrow = v)
             .Field<e_Direction>("m_Direction", (c, v) => c.m_Direction = v)

@@ -1,6 +1,7 @@
 using System.Collections;
 using ClientFramework;
 using Engine;
+using Engine.Lua.Hosting;
 using Engine.UI;
 using Xunit;
 
@@ -390,5 +391,30 @@ public sealed class ZuFontColorTests : FrameworkFixture
         gradient.Enabled = false;
         Host.RunFrame();
         Assert.All(image.Mesh.Vertices.ToArray(), v => Assert.Equal(255, v.Color.G));
+    }
+
+    [Fact]
+    public void Scripts_style_texts_through_the_binding()
+    {
+        var font = Styled(out var text);
+        using var lua = new LuaHost();
+        lua.Open();
+        lua.SetGlobal("font", font);
+        lua.DoString(@"
+            font.type = 5
+            stored = font.type
+            font:SetTextColor(255, 0, 0)
+            font:SetShadowColor(0, 0, 0, 60)
+        ", "style");
+        Assert.Equal(ZuFontColorType._5, font.type);
+        Same(Color.Red, text.Color);
+        Same(Rgb(0, 0, 0, 60), font.m_Shadow!.EffectColor);
+        Assert.Equal(new Vector2(1f, -1f), font.m_Shadow.EffectDistance);
+
+        lua.DoString("font:SetTypeOnLua(9) font.m_OpenSetSize = false font:InitTextSize()", "style");
+        Same(Rgb(0x42, 0xBE, 0x3C), text.Color);
+        Assert.True(font.m_OutlineEx!.Enabled);
+        Assert.False(font.m_OpenSetSize);
+        Assert.Equal(5L, Convert.ToInt64(lua.DoString("return stored")![0], System.Globalization.CultureInfo.InvariantCulture));
     }
 }

@@ -22,6 +22,20 @@ public static class UIListTemplates
             .Field<SceneObject?>("m_ExpandButton", (c, v) => c.m_ExpandButton = v)
             .Field<float>("m_BackgroundMargin", (c, v) => c.m_BackgroundMargin = v)
             .Field<bool>("m_IsExpand", (c, v) => c.m_IsExpand = v);
+        ListFields(ComponentSchemas.Register<FlipPageCircularScrollView>())
+            .Field<int>("m_OnePageCount", (c, v) => c.m_OnePageCount = v)
+            .Field<float>("m_SlideSpeed", (c, v) => c.m_SlideSpeed = v)
+            .Field<bool>("m_IsMaxRange", (c, v) => c.m_IsMaxRange = v)
+            .Field<bool>("m_IsOpenNavIcon", (c, v) => c.m_IsOpenNavIcon = v)
+            .Field<float>("m_IconSize", (c, v) => c.m_IconSize = v)
+            .Field<float>("m_IconSpacing", (c, v) => c.m_IconSpacing = v)
+            .Field<Sprite?>("m_SelectIcon", (c, v) => c.m_SelectIcon = v)
+            .Field<Sprite?>("m_NormalIcon", (c, v) => c.m_NormalIcon = v)
+            .Field<Transform?>("m_ObjNavigation", (c, v) => c.m_ObjNavigation = v);
+        ListFields(ComponentSchemas.Register<ExpandTipsCircularScrollView>())
+            .Field<SceneObject?>("m_ExpandTips", (c, v) => c.m_ExpandTips = v)
+            .Field<SceneObject?>("m_Arrow", (c, v) => c.m_Arrow = v)
+            .Field<float>("m_TipsSpacing", (c, v) => c.m_TipsSpacing = v);
     }
 
     // The fields every list variant inherits from the recycling list.

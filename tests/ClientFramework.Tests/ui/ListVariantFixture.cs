@@ -33,6 +33,7 @@ public class ListVariantFixture : FrameworkFixture
     protected RectTransform Content = null!;
     protected SceneObject Cell = null!;
     protected SceneObject? Header;
+    protected SceneObject View = null!;
 
     public ListVariantFixture()
     {
@@ -56,9 +57,9 @@ public class ListVariantFixture : FrameworkFixture
 
     /// <summary>A view of (viewW, viewH) with cells of (cellW, cellH); a header of header size when given.</summary>
     protected T Build<T>(e_Direction dir, float viewW, float viewH, float cellW, float cellH, Vector2? header = null,
-        int rows = 1, float spacing = 0f, Action<T>? configure = null) where T : UICircularScrollView, new()
+        int rows = 1, float spacing = 0f, Action<T>? configure = null, bool cellButton = true) where T : UICircularScrollView, new()
     {
-        var view = new SceneObject("List", Canvas.Transform);
+        var view = View = new SceneObject("List", Canvas.Transform);
         var vrt = view.AddComponent<RectTransform>();
         vrt.AnchorMin = Vector2.Zero;
         vrt.AnchorMax = Vector2.Zero;
@@ -84,7 +85,10 @@ public class ListVariantFixture : FrameworkFixture
         cellRt.AnchorMax = new Vector2(0f, 1f);
         cellRt.SizeDelta = new Vector2(cellW, cellH);
         Cell.AddComponent<Image>();
-        Cell.AddComponent<Button>();
+        if (cellButton)
+        {
+            Cell.AddComponent<Button>();
+        }
         if (header is { } hs)
         {
             Header = new SceneObject("Button", content.Transform);

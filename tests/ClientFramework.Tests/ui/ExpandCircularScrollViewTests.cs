@@ -79,6 +79,13 @@ public class ExpandCircularScrollViewTests : ListVariantFixture
         Assert.Equal(250f, Content.SizeDelta.Y);
         Assert.Equal(new Vector2(200, 40), ((RectTransform)header.Transform.Find("background")!).SizeDelta);
 
+        // A script may toggle by the header object too, which reports like a click.
+        Lua.SetGlobal("hdr", HeaderOf(list, 0));
+        Run("list:OnClickExpand(hdr)");
+        Assert.EndsWith("header 1 true 0", Take());
+        Run("list:OnClickExpand(hdr)");
+        Take();
+
         // Toggling from a script by 1-based index reports nothing to the header click function.
         Run("list:OnClickExpand(4)");
         Assert.Equal("3/3-0:4:1 3/3-1:4:2 3/3-2:4:3 3/3-3:4:4 3/-:4:-1", Take());

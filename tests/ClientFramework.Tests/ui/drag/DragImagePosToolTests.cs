@@ -201,4 +201,26 @@ public class DragImagePosToolTests : UiFixture
         Host.Input.TouchEnd(0, new Vector2(X(6), 150)); Host.RunFrame();
         Assert.Contains("drop 1 6", Names());
     }
+
+    [Fact]
+    public void Scripts_set_the_listeners_the_interval_and_the_switch_and_read_the_slots()
+    {
+        Lua.SetGlobal("tool", _tool);
+        Lua.DoString("""
+            tool:AddListener(function(a, b) recn('drop', a, b) end, function(s) return s ~= 3 end,
+                function(s) recn('start', s) end, nil, nil)
+            tool:SetDragingCallInterval(0.5)
+            tool:AddVariables(nil, nil, nil, {})
+            tool:SetCanDrag(true)
+            slots = tool.cds
+            """);
+        Assert.Equal(0.5f, _tool.dragingCallInterval);
+        Assert.True(_tool.isCanDrag);
+        Down(X(1), 150);
+        Move(X(2), 150);
+        Up(X(2), 150);
+        Assert.Equal(new[] { "start 1", "drop 1 2" }, Names());
+        Lua.DoString("tool.isCanDrag = false");
+        Assert.False(_tool.isCanDrag);
+    }
 }

@@ -140,4 +140,21 @@ public class XuYuanXuanZhuanTests : UiFixture
         Host.RunFrames(3);
         Assert.NotEqual(y, _centre.Transform.LocalEulerAngles.Y);
     }
+
+    [Fact]
+    public void Scripts_lay_out_tap_and_tune_the_carousel()
+    {
+        Lua.SetGlobal("wheel", _wheel);
+        Lua.SetGlobal("card", _cards[2].Transform);
+        Lua.DoString("""
+            wheel.mRotateSpeed = 0
+            wheel.mReturnSelfSpeed = 0
+            wheel:AddBTClickListener(function(i) recn('tap', i) end)
+            wheel:SetKaPai()
+            wheel:SetSelectKapaiState(false)
+            wheel:KaPaiClick(card, 2)
+            """);
+        Assert.Equal(0f, _wheel.mRotateSpeed);
+        Assert.StartsWith("tap 2", Calls().Single());
+    }
 }

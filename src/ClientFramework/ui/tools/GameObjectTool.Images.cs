@@ -54,37 +54,25 @@ public static partial class GameObjectTool
     /// <summary>Loads a sprite into the image and sizes the image to it; the last answer to arrive wins.</summary>
     [LuaMember]
     public static void SetImageNativeSize(SceneObject? go, string? abName, string? sTextureName)
-    {
-        if (!go || string.IsNullOrEmpty(abName) || string.IsNullOrEmpty(sTextureName)) return;
-        var image = go!.GetComponent<Image>();
-        if (image == null)
+        => LoadSpriteInto<Image>(go, abName, sTextureName, (image, sprite) =>
         {
-            LogMissing(go, nameof(Image));
-            return;
-        }
-        var refInfo = Take<AssetRefInfo>(go);
-        AssetMgr?.LoadSprite(abName!, sTextureName!, objs =>
-        {
-            var sprite = First(objs);
-            if (sprite == null) return;
-            if (image)
-            {
-                image.Sprite = sprite;
-                image.SetNativeSize();
-            }
-            if (refInfo) refInfo.SetObj(sprite);
+            image.Sprite = sprite;
+            image.SetNativeSize();
         });
-    }
 
     /// <summary>Loads a sprite and shows its pixels in the raw image; the last answer to arrive wins.</summary>
     [LuaMember]
     public static void SetRawImage(SceneObject? go, string? abName, string? sTextureName)
+        => LoadSpriteInto<RawImage>(go, abName, sTextureName, (raw, sprite) => raw.Texture = GetSpriteTexture(sprite));
+
+    // Loads a sprite for a component of the object; the reference holder takes whatever arrives.
+    private static void LoadSpriteInto<T>(SceneObject? go, string? abName, string? sTextureName, Action<T, Sprite> apply) where T : Component
     {
         if (!go || string.IsNullOrEmpty(abName) || string.IsNullOrEmpty(sTextureName)) return;
-        var raw = go!.GetComponent<RawImage>();
-        if (raw == null)
+        var target = go!.GetComponent<T>();
+        if (target == null)
         {
-            LogMissing(go, nameof(RawImage));
+            LogMissing(go, typeof(T).Name);
             return;
         }
         var refInfo = Take<AssetRefInfo>(go);
@@ -92,7 +80,7 @@ public static partial class GameObjectTool
         {
             var sprite = First(objs);
             if (sprite == null) return;
-            if (raw) raw.Texture = GetSpriteTexture(sprite);
+            if (target) apply(target, sprite);
             if (refInfo) refInfo.SetObj(sprite);
         });
     }

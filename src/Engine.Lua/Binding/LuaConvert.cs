@@ -183,28 +183,13 @@ public static unsafe class LuaConvert
     public static bool IsHandle<T>(IntPtr L, int idx) where T : class => LuaHandles.Raw(L, idx) is T;
 
     public static string? ToFunction(IntPtr L, int idx, out LuaFunction? value)
-    {
-        int t = LuaApi.lua_type(L, idx);
-        value = null;
-        if (t <= LuaApi.TNil)
-        {
-            return null;
-        }
-        if (t != LuaApi.TFunction)
-        {
-            return "function expected, got " + Describe(L, idx);
-        }
-        var host = LuaHost.Active;
-        if (host == null)
-        {
-            return "the Lua host is closed";
-        }
-        LuaApi.lua_pushvalue(L, idx);
-        value = new LuaFunction(host, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
-        return null;
-    }
+        => ToReference(L, idx, LuaApi.TFunction, "function", static (host, r) => new LuaFunction(host, r), out value);
 
     public static string? ToTable(IntPtr L, int idx, out LuaTable? value)
+        => ToReference(L, idx, LuaApi.TTable, "table", static (host, r) => new LuaTable(host, r), out value);
+
+    // nil gives none; any other type than the one asked for is an error; the value is pinned in the registry.
+    private static string? ToReference<T>(IntPtr L, int idx, int type, string typeName, Func<LuaHost, int, T> make, out T? value) where T : class
     {
         int t = LuaApi.lua_type(L, idx);
         value = null;
@@ -212,9 +197,9 @@ public static unsafe class LuaConvert
         {
             return null;
         }
-        if (t != LuaApi.TTable)
+        if (t != type)
         {
-            return "table expected, got " + Describe(L, idx);
+            return typeName + " expected, got " + Describe(L, idx);
         }
         var host = LuaHost.Active;
         if (host == null)
@@ -222,7 +207,7 @@ public static unsafe class LuaConvert
             return "the Lua host is closed";
         }
         LuaApi.lua_pushvalue(L, idx);
-        value = new LuaTable(host, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
+        value = make(host, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
         return null;
     }
 

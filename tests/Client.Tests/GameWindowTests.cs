@@ -2,7 +2,6 @@ using ClientFramework;
 using ContentBuilder;
 using DevServer;
 using Engine;
-using Engine.RaylibHost;
 using Xunit;
 
 namespace Client.Tests;
@@ -27,83 +26,24 @@ public class GameWindowTests
         // One file answers only after the client's time-out, so the download screen can be pictured mid-way.
         servers.Cdn.Faults.Set("ui/game.assetpk", FaultKind.Hang, 1);
 
-        var host = new RaylibHost(new RaylibHostOptions { Title = "Game", MaxFrames = 3, Resizable = false });
-        var runtime = (Runtime?)null;
-        try
-        {
-            host.Open();
-            runtime = new Runtime(new RuntimeOptions
-            {
-                Clock = new SystemClock(),
-                DataFolder = data,
-                PersistentDataFolder = Path.Combine(root, "persistent"),
-                WritableFolder = Path.Combine(root, "app"),
-            });
-            Screen.Resize(1280, 720);
-            RaylibUi.Install(host, runtime);
-            var shots = new ScreenshotRenderer();
-            host.AddRenderer(shots);
-            LauncherRun.LoadFirstScene();
+        using var window = new LauncherWindow("Game", root, data);
 
-            bool RunUntil(Func<bool> condition, int seconds = 60)
-            {
-                var end = DateTime.UtcNow.AddSeconds(seconds);
-                while (DateTime.UtcNow < end && !runtime.HasQuit)
-                {
-                    if (condition())
-                        return true;
-                    host.Run(runtime);
-                }
-                return condition();
-            }
+        Assert.True(window.RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
+        var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
+        chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
+        MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
 
-            Assert.True(RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
-            var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
-            chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
-            MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
-            void Shot(string name)
-            {
-                var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-                Directory.CreateDirectory(dir);
-                string path = Path.Combine(dir, name);
-                File.Delete(path);
-                shots.Take(path);
-                host.Run(runtime);
-                Assert.True(File.Exists(path) && new FileInfo(path).Length > 1000, "screenshot written: " + name);
-            }
+        GameManager? Driver() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
+        Assert.True(window.RunUntil(() => Driver()?.Downloads is { RunningCount: 1, WaitingCount: 0, DownloadCount: > 0 }), "every file but the held one is in");
+        Assert.Equal(DownStatus.Downloading, Driver()!.GetDownStatus());
+        Assert.StartsWith("Downloading: ", MainUIManager.TitleText);
+        window.Shot("game-downloading.png");
 
-            GameManager? Driver() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
-            Assert.True(RunUntil(() => Driver()?.Downloads is { RunningCount: 1, WaitingCount: 0, DownloadCount: > 0 }), "every file but the held one is in");
-            Assert.Equal(DownStatus.Downloading, Driver()!.GetDownStatus());
-            Assert.StartsWith("Downloading: ", MainUIManager.TitleText);
-            Shot("game-downloading.png");
-
-            Assert.True(RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
-            // A few frames for the layout, then the picture.
-            for (int i = 0; i < 3; i++)
-                host.Run(runtime);
-            Shot("game-panel.png");
-            Assert.Contains("lua/lua_logic.assetpk", servers.Cdn.Requests.Snapshot().Select(r => r.Name));
-        }
-        finally
-        {
-            if (runtime != null)
-            {
-                foreach (var scene in SceneManager.LoadedScenes.ToArray())
-                    foreach (var obj in scene.GetRootObjects())
-                        EngineObject.DestroyImmediate(obj);
-                runtime.Dispose();
-            }
-            host.Dispose();
-            LauncherRun.ResetStatics();
-            SecuritySettings.Reset();
-            try
-            {
-                Directory.Delete(root, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
+        // A few frames for the layout, then the picture.
+        for (int i = 0; i < 3; i++)
+            window.RunFrames();
+        window.Shot("game-panel.png");
+        Assert.Contains("lua/lua_logic.assetpk", servers.Cdn.Requests.Snapshot().Select(r => r.Name));
     }
 }

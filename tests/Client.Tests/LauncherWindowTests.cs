@@ -1,7 +1,5 @@
 using ClientFramework;
 using DevServer;
-using Engine;
-using Engine.RaylibHost;
 using Xunit;
 
 namespace Client.Tests;
@@ -13,13 +11,6 @@ namespace Client.Tests;
 /// </summary>
 public class LauncherWindowTests
 {
-    static string ShotPath(string name)
-    {
-        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
-        Directory.CreateDirectory(dir);
-        return Path.Combine(dir, name);
-    }
-
     [SkippableFact]
     public void TheLauncherScreensAreDrawnInTheWindow()
     {
@@ -34,80 +25,22 @@ public class LauncherWindowTests
         LauncherRun.WriteCdn(cdn);
         servers.Cdn.Faults.Set(DevServers.MultiCenterPath, FaultKind.ServerError);
 
-        var host = new RaylibHost(new RaylibHostOptions { Title = "Launcher", MaxFrames = 3, Resizable = false });
-        var runtime = (Runtime?)null;
-        try
-        {
-            host.Open();
-            runtime = new Runtime(new RuntimeOptions
-            {
-                Clock = new SystemClock(),
-                DataFolder = data,
-                PersistentDataFolder = Path.Combine(root, "persistent"),
-                WritableFolder = Path.Combine(root, "app"),
-            });
-            Screen.Resize(1280, 720);
-            RaylibUi.Install(host, runtime);
-            var shots = new ScreenshotRenderer();
-            host.AddRenderer(shots);
-            LauncherRun.LoadFirstScene();
+        using var window = new LauncherWindow("Launcher", root, data);
 
-            bool RunUntil(Func<bool> condition, int seconds = 60)
-            {
-                var end = DateTime.UtcNow.AddSeconds(seconds);
-                while (DateTime.UtcNow < end && !runtime.HasQuit)
-                {
-                    if (condition())
-                        return true;
-                    host.Run(runtime);
-                }
-                return condition();
-            }
+        Assert.True(window.RunUntil(() => MainUIManager.IsPopupOpen), "a down CDN shows the retry popup");
+        window.Shot("launcher-retry-popup.png");
 
-            void Shot(string name)
-            {
-                string path = ShotPath(name);
-                File.Delete(path);
-                shots.Take(path);
-                host.Run(runtime);
-                Assert.True(File.Exists(path) && new FileInfo(path).Length > 1000, "screenshot written: " + name);
-            }
+        servers.Cdn.Faults.Clear(DevServers.MultiCenterPath);
+        MainUIManager.GetInstance()!.mPopupPanel!.mBtnLeft!.GetComponent<MainButton>()!.Click();
+        Assert.True(window.RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
+        window.Shot("launcher-language-chooser.png");
 
-            Assert.True(RunUntil(() => MainUIManager.IsPopupOpen), "a down CDN shows the retry popup");
-            Shot("launcher-retry-popup.png");
-
-            servers.Cdn.Faults.Clear(DevServers.MultiCenterPath);
-            MainUIManager.GetInstance()!.mPopupPanel!.mBtnLeft!.GetComponent<MainButton>()!.Click();
-            Assert.True(RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
-            Shot("launcher-language-chooser.png");
-
-            var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
-            chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
-            MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
-            Assert.True(RunUntil(() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game) != null), "StartUp is sent");
-            // What the download step shows next: its title over a partly filled bar.
-            MainUIManager.SetProgress(100f, 45f);
-            Shot("launcher-title-progress.png");
-        }
-        finally
-        {
-            if (runtime != null)
-            {
-                foreach (var scene in SceneManager.LoadedScenes.ToArray())
-                    foreach (var obj in scene.GetRootObjects())
-                        EngineObject.DestroyImmediate(obj);
-                runtime.Dispose();
-            }
-            host.Dispose();
-            LauncherRun.ResetStatics();
-            SecuritySettings.Reset();
-            try
-            {
-                Directory.Delete(root, true);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
+        chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
+        MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
+        Assert.True(window.RunUntil(() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game) != null), "StartUp is sent");
+        // What the download step shows next: its title over a partly filled bar.
+        MainUIManager.SetProgress(100f, 45f);
+        window.Shot("launcher-title-progress.png");
     }
 }

@@ -61,4 +61,20 @@ internal static unsafe class HostNatives
             return 1;
         }
     }
+
+    /// <summary>overdue() -> true when the running call from the engine has used up its time.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Overdue(IntPtr L)
+    {
+        LuaApi.lua_pushboolean(L, LuaHost.Active?.Overdue == true ? 1 : 0);
+        return 1;
+    }
+
+    /// <summary>arm(): a fresh time budget for the next script callback the driver makes.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Arm(IntPtr L)
+    {
+        LuaHost.Active?.ArmWatchdog();
+        return 0;
+    }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Lua.Binding;
@@ -35,6 +37,34 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 
     internal int Generation { get; private set; }
 
+    /// <summary>The time limit new hosts take (seconds of one call from the engine into Lua; 0: no watchdog).</summary>
+    public static double DefaultScriptTimeLimitSeconds { get; set; } = 5;
+
+    /// <summary>The memory limit new hosts take, in bytes (0: none).</summary>
+    public static long DefaultMemoryLimitBytes { get; set; } = 1L << 30;
+
+    /// <summary>
+    /// How long one call from the engine into Lua may run before the watchdog raises "script ran
+    /// longer than N s" in it; 0 runs without the instruction-count hook. Read when the host opens.
+    /// </summary>
+    public double ScriptTimeLimitSeconds { get; set; } = DefaultScriptTimeLimitSeconds;
+
+    /// <summary>Bytes the state may hold; an allocation past it is a Lua memory error. Read when the host opens.</summary>
+    public long MemoryLimitBytes { get; set; } = DefaultMemoryLimitBytes;
+
+    private IntPtr _memoryAccount;
+    private long _budgetTicks, _deadline;
+
+    internal bool Overdue => _deadline != 0 && Stopwatch.GetTimestamp() > _deadline;
+
+    internal void ArmWatchdog()
+    {
+        if (_budgetTicks > 0)
+        {
+            _deadline = Stopwatch.GetTimestamp() + _budgetTicks;
+        }
+    }
+
     public void Open()
     {
         if (IsOpen)
@@ -54,6 +84,8 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
+        _memoryAccount = LuaMemoryLimit.Install(_L, MemoryLimitBytes, MemoryBytes);
+        _budgetTicks = ScriptTimeLimitSeconds > 0 ? (long)(ScriptTimeLimitSeconds * Stopwatch.Frequency) : 0;
         _thread = Environment.CurrentManagedThreadId;
         Generation++;
         Active = this;
@@ -91,8 +123,15 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
                 throw new InvalidOperationException("Lua prelude failed to load: " + LuaStrings.ToText(L, -1));
             }
         }
-        LuaApi.lua_createtable(L, 0, 6);
+        LuaApi.lua_createtable(L, 0, 9);
         PushNative(L, "log", &HostNatives.Log);
+        PushNative(L, "overdue", &HostNatives.Overdue);
+        PushNative(L, "arm", &HostNatives.Arm);
+        if (_budgetTicks > 0)
+        {
+            LuaStrings.Push(L, "script ran longer than " + ScriptTimeLimitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+            LuaStrings.RawSetField(L, -2, "watchdog");
+        }
         PushNative(L, "readfile", &HostNatives.ReadFile);
         PushNative(L, "cjson_encode", &CJsonCodec.Encode);
         PushNative(L, "cjson_decode", &CJsonCodec.Decode);
@@ -196,6 +235,9 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         finally
         {
+            LuaMemoryLimit.Release(_memoryAccount);
+            _memoryAccount = IntPtr.Zero;
+            _deadline = 0;
             _lua = null;
             _L = IntPtr.Zero;
             _prelude.Clear();
@@ -359,6 +401,10 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     private object?[]? Protected(IntPtr L, int top, int nargs, bool raise)
     {
         int status;
+        if (_depth == 0)
+        {
+            ArmWatchdog();
+        }
         _depth++;
         try
         {
@@ -366,7 +412,10 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         finally
         {
-            _depth--;
+            if (--_depth == 0)
+            {
+                _deadline = 0;
+            }
         }
         if (status != LuaApi.Ok)
         {

@@ -26,7 +26,23 @@ G.os = os_keep
 package.loaded.os = os_keep
 G.io = nil
 package.loaded.io = nil
-local debug_keep = { traceback = debug.traceback, getinfo = debug.getinfo }
+-- Lua does not verify bytecode, so no binary chunk may reach the VM: no dump, every loader in text
+-- mode, and getinfo without 'f' (a function up the stack, inside a reader that is the raw loader).
+string.dump = nil
+local getinfo, gsub = debug.getinfo, string.gsub
+local function infowhat(what)
+  if what == nil then return "Slnrtu" end
+  if type(what) ~= "string" then return what end
+  return (gsub(what, "f", ""))
+end
+local function safegetinfo(a, b, c)
+  if type(a) == "thread" then return (getinfo(a, b, infowhat(c))) end
+  local level = type(a) == "number" and tointeger(a)
+  if level and level >= 0 then a = level + 1 end  -- this wrapper is one level
+  return (getinfo(a, infowhat(b)))
+end
+local debug_keep = { traceback = debug.traceback, getinfo = safegetinfo }
+local sethook = debug.sethook
 G.debug = debug_keep
 package.loaded.debug = debug_keep
 package.loadlib = nil
@@ -38,6 +54,52 @@ local rawload = load
 G.load = function(chunk, name, mode, ...)
   if select('#', ...) > 0 then return rawload(chunk, name, "t", ...) end
   return rawload(chunk, name, "t")
+end
+
+----------------------------------------------------------------------------------------------
+-- Watchdog: a count hook on every thread asks the host whether the running call from the engine
+-- has passed its time. Once it has, the hook fires on every instruction, so a script's own pcall
+-- cannot swallow the stop.
+local function handler(e) return traceback(tostring(e), 2) end
+local watch_text, overdue, arm = native.watchdog, native.overdue, native.arm
+local WATCH_COUNT = 10000
+if watch_text then
+  local hot = setmetatable({}, { __mode = "k" })
+  local watchdog
+  watchdog = function()
+    local co = co_running()
+    if not overdue() then
+      if hot[co] then
+        hot[co] = nil
+        sethook(watchdog, "", WATCH_COUNT)
+      end
+      return
+    end
+    -- The host's own code (the driver, the message handler) runs on to its next arm or its end.
+    if getinfo(2, "S").source == "=prelude" then return end
+    if not hot[co] then
+      hot[co] = true
+      sethook(watchdog, "", 1)
+    end
+    error(watch_text, 2)
+  end
+  local function hooked(f)
+    return function(...)
+      sethook(watchdog, "", WATCH_COUNT)
+      return f(...)
+    end
+  end
+  local raw_create, raw_wrap = co_create, coroutine.wrap
+  co_create = function(f)
+    if type(f) ~= "function" then error("bad argument #1 to 'create' (function expected, got " .. type(f) .. ")", 2) end
+    return raw_create(hooked(f))
+  end
+  coroutine.create = co_create
+  coroutine.wrap = function(f)
+    if type(f) ~= "function" then error("bad argument #1 to 'wrap' (function expected, got " .. type(f) .. ")", 2) end
+    return raw_wrap(hooked(f))
+  end
+  sethook(watchdog, "", WATCH_COUNT)
 end
 
 ----------------------------------------------------------------------------------------------
@@ -466,7 +528,12 @@ local function pump(kind, isdue)
   for i = 1, #cur do
     local e = cur[i]
     if driven[e.co] then
-      if isdue(e) then resume(e.co) else keep[#keep + 1] = e end
+      if isdue(e) then
+        arm()  -- each waiting script gets its own time, not what the ones before it left
+        resume(e.co)
+      else
+        keep[#keep + 1] = e
+      end
     end
   end
   for i = 1, #fresh do keep[#keep + 1] = fresh[i] end
@@ -477,10 +544,10 @@ local function byMark(counter) return function(e) return e.mark < clock[counter]
 local dueFrame, dueFixed, dueEof = byMark("frame"), byMark("fixed"), byMark("eof")
 local function dueSeconds(e) return e.due <= clock.now end
 
-local function handler(e) return traceback(tostring(e), 2) end
 local function callGlobal(name, ...)
   local f = rawget(G, name)
   if type(f) ~= "function" then return end
+  arm()
   local ok, err = xpcall(f, handler, ...)
   if not ok then logError(err) end
 end

@@ -147,6 +147,9 @@ public static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_close(IntPtr L);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
     public static void Remove(IntPtr L, int idx)

@@ -49,7 +49,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// </summary>
     public double ScriptTimeLimitSeconds { get; set; } = DefaultScriptTimeLimitSeconds;
 
-    /// <summary>Bytes the state may hold; an allocation past it is a Lua memory error. Read when the host opens.</summary>
+    /// <summary>Bytes the state may hold; an allocation past it is a Lua memory error; 0 keeps Lua's own allocator. Read when the host opens.</summary>
     public long MemoryLimitBytes { get; set; } = DefaultMemoryLimitBytes;
 
     private IntPtr _memoryAccount;
@@ -84,7 +84,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
-        _memoryAccount = LuaMemoryLimit.Install(_L, MemoryLimitBytes, MemoryBytes);
+        _memoryAccount = MemoryLimitBytes > 0 ? LuaMemoryLimit.Install(_L, MemoryLimitBytes, MemoryBytes) : IntPtr.Zero;
         _budgetTicks = ScriptTimeLimitSeconds > 0 ? (long)(ScriptTimeLimitSeconds * Stopwatch.Frequency) : 0;
         _thread = Environment.CurrentManagedThreadId;
         Generation++;

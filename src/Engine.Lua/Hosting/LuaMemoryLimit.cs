@@ -24,7 +24,7 @@ internal static unsafe class LuaMemoryLimit
     {
         var account = (Account*)NativeMemory.Alloc((nuint)sizeof(Account));
         account->Used = inUse;
-        account->Limit = limit <= 0 ? long.MaxValue : limit;
+        account->Limit = limit;
         LuaApi.lua_setallocf(L, &Allocate, account);
         return (IntPtr)account;
     }
@@ -36,8 +36,6 @@ internal static unsafe class LuaMemoryLimit
             NativeMemory.Free((void*)account);
         }
     }
-
-    public static long Used(IntPtr account) => account == IntPtr.Zero ? 0 : ((Account*)account)->Used;
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)

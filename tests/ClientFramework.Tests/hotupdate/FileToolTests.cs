@@ -292,4 +292,75 @@ public sealed class FileToolTests : IDisposable
             lua.Close();
         }
     }
+
+    // Paths a script hands over: "{in}" is a folder under the temporary folder, "{out}" one beside the test binaries.
+    [Theory]
+    [InlineData("{in}/a.txt", true)]
+    [InlineData("{in}/./b.txt", true)]
+    [InlineData("{out}/a.txt", false)]
+    [InlineData("{in}/{rel}/a.txt", false)]
+    [InlineData("{in}/sub/../a.txt", false)]
+    [InlineData("/etc/hostname", false)]
+    [InlineData("a.txt", false)]
+    [InlineData("{in}\\a.txt", false)]
+    [InlineData("{in}/a\n.txt", false)]
+    [InlineData("{in}/a\u0001.txt", false)]
+    public void ScriptPathsStayInTheDataContentAndTemporaryFolders(string template, bool allowed)
+    {
+        string outside = Path.Combine(AppContext.BaseDirectory, "outside-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        string path = template.Replace("{in}", dir.Path).Replace("{rel}", Path.GetRelativePath(dir.Path, outside)).Replace("{out}", outside);
+        File.WriteAllText(Path.Combine(outside, "a.txt"), "private");
+        var lua = new LuaHost();
+        lua.Open();
+        try
+        {
+            lua.SetGlobal("p", path);
+            lua.SetGlobal("copy", dir.File("copy.txt"));
+            var r = lua.DoString("""
+                local wrote = FileTool.WriteAllText(p, "from a script", false)
+                return wrote, FileTool.IsExistFile(p), FileTool.ReadAllText(p, nil), FileTool.GetFileSize(p) > 0,
+                    FileTool.Copy(p, copy, true), FileTool.GetFileInfo(p) ~= nil, GameManager.ReadFileData(p)
+                """, "paths")!;
+            if (allowed)
+            {
+                Assert.Equal(new object?[] { true, true, "from a script", true, true, true, "from a script" }, r);
+                Assert.Equal("from a script", File.ReadAllText(path));
+                Assert.DoesNotContain(log.Errors, e => e.Contains("path refused"));
+            }
+            else
+            {
+                Assert.Equal(new object?[] { false, false, null, false, false, false, "" }, r);
+                Assert.Contains(log.Errors, e => e.StartsWith("FileTool.WriteAllText: path refused (", StringComparison.Ordinal));
+                Assert.Contains(log.Errors, e => e.StartsWith("GameManager.ReadFileData: path refused (", StringComparison.Ordinal));
+                Assert.All(log.Errors, e => Assert.DoesNotContain('\n', e));
+                Assert.False(File.Exists(dir.File("copy.txt")));
+                Assert.All(Directory.GetFiles(outside), f => Assert.Equal("private", File.ReadAllText(f)));
+                // Deleting and moving are refused too; the file outside stays.
+                Assert.Equal(0L, lua.DoString("FileTool.DeleteFile(p) FileTool.Move(p, copy) FileTool.DeleteDirectory(p, true) return #FileTool.GenFileList('/etc')", "paths")![0]);
+                Assert.All(Directory.GetFiles(outside), f => Assert.Equal("private", File.ReadAllText(f)));
+            }
+        }
+        finally
+        {
+            lua.Close();
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
+    public void NativeCallersKeepTheirReach()
+    {
+        string outside = Path.Combine(AppContext.BaseDirectory, "native-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(outside);
+        try
+        {
+            Assert.True(FileTool.WriteText(Path.Combine(outside, "Log.txt"), "line", true));
+            Assert.Equal("line", File.ReadAllText(Path.Combine(outside, "Log.txt")));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
 }

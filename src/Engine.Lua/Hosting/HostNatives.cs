@@ -66,7 +66,7 @@ internal static unsafe class HostNatives
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Overdue(IntPtr L)
     {
-        LuaApi.lua_pushboolean(L, LuaHost.Active?.Overdue == true ? 1 : 0);
+        LuaApi.lua_pushboolean(L, LuaHost.Active?.Watchdog?.Overdue == true ? 1 : 0);
         return 1;
     }
 
@@ -74,7 +74,23 @@ internal static unsafe class HostNatives
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     public static int Arm(IntPtr L)
     {
-        LuaHost.Active?.ArmWatchdog();
+        LuaHost.Active?.Watchdog?.Arm();
+        return 0;
+    }
+
+    /// <summary>enter(co): the coroutine is about to be resumed.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Enter(IntPtr L)
+    {
+        LuaHost.Active?.Watchdog?.Enter(L, 1);
+        return 0;
+    }
+
+    /// <summary>leave(): the resume has returned.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Leave(IntPtr L)
+    {
+        LuaHost.Active?.Watchdog?.Leave(L);
         return 0;
     }
 }

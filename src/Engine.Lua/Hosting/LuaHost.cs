@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
@@ -53,17 +52,8 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     public long MemoryLimitBytes { get; set; } = DefaultMemoryLimitBytes;
 
     private IntPtr _memoryAccount;
-    private long _budgetTicks, _deadline;
 
-    internal bool Overdue => _deadline != 0 && Stopwatch.GetTimestamp() > _deadline;
-
-    internal void ArmWatchdog()
-    {
-        if (_budgetTicks > 0)
-        {
-            _deadline = Stopwatch.GetTimestamp() + _budgetTicks;
-        }
-    }
+    internal LuaWatchdog? Watchdog { get; private set; }
 
     public void Open()
     {
@@ -85,7 +75,6 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
         _memoryAccount = MemoryLimitBytes > 0 ? LuaMemoryLimit.Install(_L, MemoryLimitBytes, MemoryBytes) : IntPtr.Zero;
-        _budgetTicks = ScriptTimeLimitSeconds > 0 ? (long)(ScriptTimeLimitSeconds * Stopwatch.Frequency) : 0;
         _thread = Environment.CurrentManagedThreadId;
         Generation++;
         Active = this;
@@ -127,7 +116,9 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         PushNative(L, "log", &HostNatives.Log);
         PushNative(L, "overdue", &HostNatives.Overdue);
         PushNative(L, "arm", &HostNatives.Arm);
-        if (_budgetTicks > 0)
+        PushNative(L, "enter", &HostNatives.Enter);
+        PushNative(L, "leave", &HostNatives.Leave);
+        if (ScriptTimeLimitSeconds > 0)
         {
             LuaStrings.Push(L, "script ran longer than " + ScriptTimeLimitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
             LuaStrings.RawSetField(L, -2, "watchdog");
@@ -148,6 +139,13 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             _prelude[n] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         }
         _tracebackRef = _prelude["traceback"];
+        if (ScriptTimeLimitSeconds > 0)
+        {
+            // The prelude left its watchdog hook on; the hook function is what the timer sets later.
+            IntPtr hook = LuaApi.lua_gethook(L);
+            LuaApi.lua_sethook(L, IntPtr.Zero, 0, 0);
+            Watchdog = new LuaWatchdog(L, hook, ScriptTimeLimitSeconds);
+        }
         LuaStrings.RawGetField(L, -1, "driver"u8);
         _driverUpdate = RefField(L, "update"u8);
         _driverLate = RefField(L, "late"u8);
@@ -231,13 +229,14 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         try
         {
+            Watchdog?.Dispose();
+            Watchdog = null;
             _lua.Close();
         }
         finally
         {
             LuaMemoryLimit.Release(_memoryAccount);
             _memoryAccount = IntPtr.Zero;
-            _deadline = 0;
             _lua = null;
             _L = IntPtr.Zero;
             _prelude.Clear();
@@ -401,9 +400,15 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     private object?[]? Protected(IntPtr L, int top, int nargs, bool raise)
     {
         int status;
-        if (_depth == 0)
+        var watchdog = Watchdog;
+        bool outermost = _depth == 0;
+        if (outermost)
         {
-            ArmWatchdog();
+            watchdog?.Arm();
+        }
+        else
+        {
+            watchdog?.EnterMain();
         }
         _depth++;
         try
@@ -412,9 +417,14 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         finally
         {
-            if (--_depth == 0)
+            _depth--;
+            if (outermost)
             {
-                _deadline = 0;
+                watchdog?.Disarm();
+            }
+            else
+            {
+                watchdog?.Leave(L);
             }
         }
         if (status != LuaApi.Ok)

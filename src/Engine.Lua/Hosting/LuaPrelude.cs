@@ -57,49 +57,55 @@ G.load = function(chunk, name, mode, ...)
 end
 
 ----------------------------------------------------------------------------------------------
--- Watchdog: a count hook on every thread asks the host whether the running call from the engine
--- has passed its time. Once it has, the hook fires on every instruction, so a script's own pcall
--- cannot swallow the stop.
+-- Watchdog: when a call from the engine passes its time, the host puts this hook on the running
+-- thread with a count of 1, so it runs before every instruction and a script's own pcall cannot
+-- swallow the stop. Every thread gets it registered (switched off) when it is made, and each
+-- resume tells the host which thread runs.
 local function handler(e) return traceback(tostring(e), 2) end
-local watch_text, overdue, arm = native.watchdog, native.overdue, native.arm
-local WATCH_COUNT = 10000
+local watch_text, overdue, arm, enter, leave = native.watchdog, native.overdue, native.arm, native.enter, native.leave
 if watch_text then
-  local hot = setmetatable({}, { __mode = "k" })
   local watchdog
   watchdog = function()
-    local co = co_running()
     if not overdue() then
-      if hot[co] then
-        hot[co] = nil
-        sethook(watchdog, "", WATCH_COUNT)
-      end
+      sethook(watchdog, "")  -- the budget was renewed: quiet again
       return
     end
     -- The host's own code (the driver, the message handler) runs on to its next arm or its end.
     if getinfo(2, "S").source == "=prelude" then return end
-    if not hot[co] then
-      hot[co] = true
-      sethook(watchdog, "", 1)
-    end
     error(watch_text, 2)
   end
-  local function hooked(f)
-    return function(...)
-      sethook(watchdog, "", WATCH_COUNT)
-      return f(...)
-    end
-  end
-  local raw_create, raw_wrap = co_create, coroutine.wrap
+  local raw_create, raw_resume = co_create, co_resume
   co_create = function(f)
     if type(f) ~= "function" then error("bad argument #1 to 'create' (function expected, got " .. type(f) .. ")", 2) end
-    return raw_create(hooked(f))
+    local co = raw_create(f)
+    sethook(co, watchdog, "")
+    return co
+  end
+  local function resumed(...)
+    leave()
+    return ...
+  end
+  co_resume = function(co, ...)
+    if type(co) ~= "thread" then return raw_resume(co, ...) end
+    enter(co)
+    return resumed(raw_resume(co, ...))
+  end
+  local function unwrap(co, ok, ...)
+    if ok then return ... end
+    local err = ...
+    if co_status(co) == "dead" then co_close(co) end
+    if type(err) == "string" then error(err, 2) end
+    error(err, 0)
   end
   coroutine.create = co_create
+  coroutine.resume = co_resume
   coroutine.wrap = function(f)
     if type(f) ~= "function" then error("bad argument #1 to 'wrap' (function expected, got " .. type(f) .. ")", 2) end
-    return raw_wrap(hooked(f))
+    local co = co_create(f)
+    return function(...) return unwrap(co, co_resume(co, ...)) end
   end
-  sethook(watchdog, "", WATCH_COUNT)
+  -- Registers the hook for the main thread; the host reads the hook and switches it off.
+  sethook(watchdog, "", 1 << 30)
 end
 
 ----------------------------------------------------------------------------------------------

@@ -150,6 +150,12 @@ public static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_sethook(IntPtr L, IntPtr func, int mask, int count);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_gethook(IntPtr L);
+
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
     public static void Remove(IntPtr L, int idx)

@@ -37,6 +37,22 @@ internal static unsafe class LuaMemoryLimit
         }
     }
 
+    // Lua allocates small blocks all the time; the C heap's own entry points, called without a GC
+    // transition, keep the limit cheap. Large blocks (a long copy) go through the runtime's call.
+    private const nuint QuickSize = 64 * 1024;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*> CRealloc;
+    private static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void> CFree;
+
+    static LuaMemoryLimit()
+    {
+        if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) &&
+            NativeLibrary.TryGetExport(libc, "realloc", out var realloc) && NativeLibrary.TryGetExport(libc, "free", out var free))
+        {
+            CRealloc = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, nuint, void*>)realloc;
+            CFree = (delegate* unmanaged[Cdecl, SuppressGCTransition]<void*, void>)free;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void* Allocate(void* ud, void* ptr, nuint osize, nuint nsize)
     {
@@ -45,7 +61,14 @@ internal static unsafe class LuaMemoryLimit
         {
             if (ptr != null)
             {
-                NativeMemory.Free(ptr);
+                if (CFree != null)
+                {
+                    CFree(ptr);
+                }
+                else
+                {
+                    NativeMemory.Free(ptr);
+                }
                 account->Used -= (long)osize;
             }
             return null;
@@ -56,7 +79,9 @@ internal static unsafe class LuaMemoryLimit
         {
             return null;
         }
-        void* block = NativeMemory.Realloc(ptr, nsize);
+        void* block = CRealloc != null && nsize <= QuickSize && (ptr == null || osize <= QuickSize)
+            ? CRealloc(ptr, nsize)
+            : NativeMemory.Realloc(ptr, nsize);
         if (block != null)
         {
             account->Used += grow;

@@ -293,7 +293,28 @@ public sealed class FileToolTests : IDisposable
         }
     }
 
-    // Paths a script hands over: "{in}" is a folder under the temporary folder, "{out}" one beside the test binaries.
+    /// <summary>A new folder outside every folder scripts may use (the test binaries may themselves lie under the temporary folder).</summary>
+    static string OutsideFolder(string prefix)
+    {
+        string[] candidates = [AppContext.BaseDirectory, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "/var/tmp"];
+        foreach (var parent in candidates)
+        {
+            if (string.IsNullOrEmpty(parent) || ScriptFilePaths.Why(Path.Combine(parent, "x")) == null)
+                continue;
+            string folder = Path.Combine(parent, prefix + Guid.NewGuid().ToString("N"));
+            try
+            {
+                Directory.CreateDirectory(folder);
+                return folder;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no writable folder outside the temporary folder");
+    }
+
+    // Paths a script hands over: "{in}" is a folder under the temporary folder, "{out}" one outside the allowed folders.
     [Theory]
     [InlineData("{in}/a.txt", true)]
     [InlineData("{in}/./b.txt", true)]
@@ -307,14 +328,16 @@ public sealed class FileToolTests : IDisposable
     [InlineData("{in}/a\u0001.txt", false)]
     public void ScriptPathsStayInTheDataContentAndTemporaryFolders(string template, bool allowed)
     {
-        string outside = Path.Combine(AppContext.BaseDirectory, "outside-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(outside);
+        string outside = OutsideFolder("outside-");
+        string cwd = Environment.CurrentDirectory;
         string path = template.Replace("{in}", dir.Path).Replace("{rel}", Path.GetRelativePath(dir.Path, outside)).Replace("{out}", outside);
         File.WriteAllText(Path.Combine(outside, "a.txt"), "private");
         var lua = new LuaHost();
         lua.Open();
         try
         {
+            // A relative path resolves against the current folder.
+            Environment.CurrentDirectory = outside;
             lua.SetGlobal("p", path);
             lua.SetGlobal("copy", dir.File("copy.txt"));
             var r = lua.DoString("""
@@ -344,6 +367,7 @@ public sealed class FileToolTests : IDisposable
         finally
         {
             lua.Close();
+            Environment.CurrentDirectory = cwd;
             Directory.Delete(outside, true);
         }
     }
@@ -351,8 +375,7 @@ public sealed class FileToolTests : IDisposable
     [Fact]
     public void NativeCallersKeepTheirReach()
     {
-        string outside = Path.Combine(AppContext.BaseDirectory, "native-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(outside);
+        string outside = OutsideFolder("native-");
         try
         {
             Assert.True(FileTool.WriteText(Path.Combine(outside, "Log.txt"), "line", true));

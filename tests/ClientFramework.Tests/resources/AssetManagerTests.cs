@@ -122,6 +122,30 @@ public class AssetManagerTests
     }
 
     [Fact]
+    public void A_destroyed_owner_stops_counting_but_keeps_its_entry_until_the_summary_walk()
+    {
+        using var f = new ContentFixture();
+        var a1 = Text(f, "ui/panel_a", "a1.txt")[0]!;
+        var data = f.Cache.GetAssetData("ui/panel_a.assetpk", "a1.txt")!;
+        int own = data.GetRefCount();
+        var owner = new SceneObject("owner");
+        f.Cache.AddAssetRef(a1.InstanceId, owner, 2);
+        Assert.Equal(own + 2, data.GetRefCount());
+        EngineObject.Destroy(owner);
+        f.Host.RunFrame();
+
+        Assert.Equal(own, data.GetRefCount());
+        Assert.True(data.refList.ContainsKey(owner));
+        // The owner's late give-back still finds its entry.
+        data.RemoveRef(owner, 2);
+        Assert.DoesNotContain(f.Log.Errors, e => e.StartsWith("obj is not in refList", StringComparison.Ordinal));
+        Assert.Equal(0, data.refList[owner]);
+
+        f.Cache.GetAssetBundleReleaseCount("ui/panel_a.assetpk");
+        Assert.False(data.refList.ContainsKey(owner));
+    }
+
+    [Fact]
     public void A_no_unload_bundle_has_no_release_count_and_is_never_marked()
     {
         using var f = new ContentFixture();

@@ -9,7 +9,6 @@ public sealed class DownloadQueueTests : DownloadTest
 {
     [Theory]
     [InlineData(2, false)]
-    [InlineData(2, true)]
     [InlineData(1, false)]
     [InlineData(1, true)]
     public void The_builders_output_downloads_verified_into_the_data_folder_and_the_file_list(int kind, bool chunked)
@@ -40,9 +39,29 @@ public sealed class DownloadQueueTests : DownloadTest
         Assert.Equal(list.Count, Points().Count(p => p == "1029"));
         Assert.DoesNotContain(Points(), p => p is "1027" or "1028");
         Assert.IsType(kind == 1 ? typeof(QXWebClient) : typeof(DGWebClient), queue.PooledClients.First());
-        if (queue.PooledClients.First() is DGWebClient raw)
-            Assert.Equal(chunked, raw.ResponseHeaders.TryGetValue("Transfer-Encoding", out var coding) && coding == "chunked");
         Assert.All(list.Keys, name => Assert.Single(Servers.Cdns[0].Requests.Named(name)));
+        AssertNoLeftovers();
+        queue.Release();
+        files.Close();
+    }
+
+    [Fact]
+    public void A_chunked_cdn_fails_every_raw_client_attempt_and_the_jobs_switch_to_the_next_cdn()
+    {
+        Servers.Cdns[0].Chunked = true;
+        var list = ServerList();
+        var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
+        var queue = NewQueue(2, files, list);
+
+        RunDownloads(queue);
+
+        foreach (var name in list.Keys)
+        {
+            Assert.Equal(CdnBytes(name), File.ReadAllBytes(DataPath + name));
+            Assert.Single(Servers.Cdns[0].Requests.Named(name));
+            Assert.Single(Servers.Cdns[1].Requests.Named(name));
+        }
+        Assert.Equal(list.Count, Points().Count(p => p == "1027"));
         AssertNoLeftovers();
         queue.Release();
         files.Close();

@@ -146,6 +146,18 @@ public class AssetManagerTests
     }
 
     [Fact]
+    public void A_shorter_asset_name_list_loads_up_to_its_length_and_is_logged()
+    {
+        using var f = new ContentFixture();
+        var abNames = new[] { "ui/panel_a", "ui/panel_b", "lang/words" };
+        var got = f.Load(cb => { f.Cache.LoadAsset(typeof(TextAsset), abNames, new[] { "a2.txt", "b1.txt" }, cb, null, true); return true; });
+        Assert.Equal(new[] { "A2", "B1" }, got.Select(Text).ToArray());
+        Assert.Contains("AssetManager.LoadAsset: 3 bundles but only 2 asset names; the rest are left out", f.Log.Errors);
+        // The names used are resolved in the caller's array; the one left out is untouched.
+        Assert.Equal(new[] { "ui/panel_a.assetpk", "ui/panel_b.assetpk", "lang/words" }, abNames);
+    }
+
+    [Fact]
     public void A_no_unload_bundle_has_no_release_count_and_is_never_marked()
     {
         using var f = new ContentFixture();

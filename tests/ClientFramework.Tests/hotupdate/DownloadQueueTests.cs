@@ -67,6 +67,34 @@ public sealed class DownloadQueueTests : DownloadTest
         files.Close();
     }
 
+    [Fact]
+    public void A_body_that_cannot_be_read_for_its_md5_is_a_failed_attempt_and_the_job_is_tried_again()
+    {
+        var list = ServerList().Where(e => e.Key == Small).ToDictionary(e => e.Key, e => e.Value);
+        var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
+        var queue = NewQueue(2, files, list);
+        string staged = DataPath + Small + DownloadQueue.STAGING_FILE_EX;
+        queue.StartJobs();
+        Assert.True(RunUntil(() => File.Exists(staged)));
+        // The body is in place but unreadable when its digest is taken.
+        File.Delete(staged);
+        Directory.CreateDirectory(staged);
+
+        Assert.True(RunUntil(() => { queue.HandleResults(); return queue.DownloadErrorCount == 1; }));
+        Assert.Equal(new[] { "1027" }, Points().Where(p => p is "1027" or "1028"));
+        Assert.Contains(Logs.Errors, e => e.StartsWith("md5file() fail", StringComparison.Ordinal) && e.EndsWith(",文件:" + Small, StringComparison.Ordinal));
+        Assert.Null(files.GetLocalData(Small));
+        Assert.Equal(1, queue.WaitingCount + queue.RunningCount);
+
+        Directory.Delete(staged);
+        RunDownloads(queue);
+        Assert.Equal(CdnBytes(Small), File.ReadAllBytes(DataPath + Small));
+        Assert.Equal(list[Small].MD5, files.GetLocalData(Small)!.MD5);
+        AssertNoLeftovers();
+        queue.Release();
+        files.Close();
+    }
+
     [Theory]
     [InlineData(2, FaultKind.NotFound, "1027")]
     [InlineData(2, FaultKind.ServerError, "1027")]

@@ -145,7 +145,7 @@ internal sealed unsafe class CJsonDecoder
     {
         IntPtr L = _L;
         Descend(3);
-        LuaApi.lua_createtable(L, 0, 0);
+        LuaApi.lua_createtable(L, 0, 4);
         var token = default(Token);
         Next(ref token);
         if (token.Type == Tok.ObjEnd)
@@ -186,7 +186,7 @@ internal sealed unsafe class CJsonDecoder
     {
         IntPtr L = _L;
         Descend(2);
-        LuaApi.lua_createtable(L, 0, 0);
+        LuaApi.lua_createtable(L, 4, 0);
         var token = default(Token);
         Next(ref token);
         if (token.Type == Tok.ArrEnd)

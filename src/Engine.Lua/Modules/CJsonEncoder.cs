@@ -190,7 +190,8 @@ internal sealed unsafe class CJsonEncoder
                     return;
             }
         }
-        Ascii(CJsonNumber.FormatG(d, Precision));
+        Reserve(CJsonNumber.MaxFormattedLength);
+        _len += CJsonNumber.FormatG(d, Precision, _buf.AsSpan(_len, CJsonNumber.MaxFormattedLength));
     }
 
     private static readonly byte[] EscapeKind = BuildEscapeKinds();
@@ -241,15 +242,6 @@ internal sealed unsafe class CJsonEncoder
         }
         Put(s[start..]);
         Put((byte)'"');
-    }
-
-    private void Ascii(string s)
-    {
-        Reserve(s.Length);
-        for (int i = 0; i < s.Length; i++)
-        {
-            _buf[_len++] = (byte)s[i];
-        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -13,32 +13,52 @@ internal static unsafe class CJsonNumber
     public static readonly double PositiveNaN = BitConverter.Int64BitsToDouble(0x7FF8000000000000);
     public static readonly double NegativeNaN = BitConverter.Int64BitsToDouble(unchecked((long)0xFFF8000000000000));
 
-    /// <summary>printf's %.{p}g: no trailing zeros, exponent with at least two digits.</summary>
-    public static string FormatG(double d, int precision)
+    private static readonly string[] ExpFormats = Enumerable.Range(0, 15).Select(p => "E" + p).ToArray();
+    private static readonly string[] FixedFormats = Enumerable.Range(0, 20).Select(p => "F" + p).ToArray();
+
+    /// <summary>The longest text <see cref="FormatG"/> writes.</summary>
+    public const int MaxFormattedLength = 32;
+
+    /// <summary>printf's %.{p}g of a finite number into dest: no trailing zeros, exponent of two digits or more.</summary>
+    public static int FormatG(double d, int precision, Span<byte> dest)
     {
         if (d == 0)
         {
-            return double.IsNegative(d) ? "-0" : "0";
+            int sign = double.IsNegative(d) ? 1 : 0;
+            dest[0] = (byte)'-';
+            dest[sign] = (byte)'0';
+            return sign + 1;
         }
-        string s = d.ToString("E" + (precision - 1), CultureInfo.InvariantCulture);
-        int e = s.IndexOf('E');
-        int exp = int.Parse(s.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-        if (exp < -4 || exp >= precision)
+        Span<byte> e = stackalloc byte[MaxFormattedLength];
+        d.TryFormat(e, out int n, ExpFormats[precision - 1], CultureInfo.InvariantCulture);
+        int at = e[..n].IndexOf((byte)'E');
+        int exp = int.Parse(e[(at + 1)..n], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        if (exp >= -4 && exp < precision)
         {
-            string mant = TrimZeros(s[..e]);
-            return mant + "e" + (exp < 0 ? "-" : "+") + Math.Abs(exp).ToString("00", CultureInfo.InvariantCulture);
+            d.TryFormat(dest, out n, FixedFormats[Math.Max(0, precision - 1 - exp)], CultureInfo.InvariantCulture);
+            return TrimZeros(dest[..n]);
         }
-        return TrimZeros(d.ToString("F" + Math.Max(0, precision - 1 - exp), CultureInfo.InvariantCulture));
+        int m = TrimZeros(e[..at]);
+        e[..m].CopyTo(dest);
+        dest[m++] = (byte)'e';
+        dest[m++] = exp < 0 ? (byte)'-' : (byte)'+';
+        Math.Abs(exp).TryFormat(dest[m..], out int digits, "00", CultureInfo.InvariantCulture);
+        return m + digits;
     }
 
-    private static string TrimZeros(string s)
+    /// <summary>The length of s without the zeros after its point, and without a point left bare.</summary>
+    private static int TrimZeros(ReadOnlySpan<byte> s)
     {
-        if (s.IndexOf('.') < 0)
+        if (s.IndexOf((byte)'.') < 0)
         {
-            return s;
+            return s.Length;
         }
-        s = s.TrimEnd('0');
-        return s.EndsWith('.') ? s[..^1] : s;
+        int n = s.Length;
+        while (s[n - 1] == '0')
+        {
+            n--;
+        }
+        return s[n - 1] == '.' ? n - 1 : n;
     }
 
     /// <summary>A scanned number: a Lua integer or a float.</summary>

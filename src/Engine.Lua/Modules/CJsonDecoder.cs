@@ -336,19 +336,7 @@ internal sealed unsafe class CJsonDecoder
         {
             return false;
         }
-        return LowerIs(i, "inf"u8) || LowerIs(i, "nan"u8);
-    }
-
-    private bool LowerIs(int i, ReadOnlySpan<byte> word)
-    {
-        for (int k = 0; k < word.Length; k++)
-        {
-            if ((At(i + k) | 0x20) != word[k])
-            {
-                return false;
-            }
-        }
-        return true;
+        return CJsonNumber.MatchLower(_data, _len, i, "inf"u8) || CJsonNumber.MatchLower(_data, _len, i, "nan"u8);
     }
 
     private void Number(ref Token token)

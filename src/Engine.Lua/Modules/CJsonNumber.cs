@@ -248,7 +248,8 @@ internal static unsafe class CJsonNumber
         _ => -1,
     };
 
-    private static bool MatchLower(byte* p, int len, int i, ReadOnlySpan<byte> word)
+    /// <summary>Whether the text at p[i] is word (given in lower case) in any case.</summary>
+    public static bool MatchLower(byte* p, int len, int i, ReadOnlySpan<byte> word)
     {
         for (int k = 0; k < word.Length; k++)
         {

@@ -39,10 +39,7 @@ internal static unsafe class CJsonCodec
             }
             finally
             {
-                if (!keep)
-                {
-                    e.ReleaseLargeBuffer();
-                }
+                e.Trim(keep ? 1 << 20 : 4096);
                 t_spare = e;
             }
             return 1;

@@ -35,9 +35,10 @@ internal sealed unsafe class CJsonEncoder
         Value(LuaApi.lua_absindex(L, idx), 0);
     }
 
-    public void ReleaseLargeBuffer()
+    /// <summary>Lets go of a buffer grown past most bytes, so one huge encode is not held for good.</summary>
+    public void Trim(int most)
     {
-        if (_buf.Length > 4096)
+        if (_buf.Length > most)
         {
             _buf = new byte[256];
         }
@@ -267,11 +268,12 @@ internal sealed unsafe class CJsonEncoder
         {
             return;
         }
-        long want = Math.Max((long)_buf.Length * 2, (long)_len + more);
-        if ((long)_len + more > Array.MaxLength)
+        int limit = CJsonLimits.MaxEncodedBytes;
+        if ((long)_len + more > limit)
         {
-            throw new Failure("not enough memory");
+            throw new Failure("Cannot serialise, output exceeds " + limit.ToString(CultureInfo.InvariantCulture) + " bytes");
         }
-        Array.Resize(ref _buf, (int)Math.Min(want, Array.MaxLength));
+        long want = Math.Max((long)_buf.Length * 2, (long)_len + more);
+        Array.Resize(ref _buf, (int)Math.Min(want, limit));
     }
 }

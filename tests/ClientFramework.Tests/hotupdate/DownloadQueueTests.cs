@@ -97,6 +97,33 @@ public sealed class DownloadQueueTests : DownloadTest
         files.Close();
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_verified_download_hands_its_client_to_the_next_job_without_waiting_for_a_frame(int kind)
+    {
+        var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
+        var queue = NewQueue(kind, files);
+        queue.MaxDownloadThread = 1;
+        Assert.True(queue.MaxDownloadCount >= 3);
+
+        // One start pass only: every later job is started by the client that finished the one before.
+        queue.StartJobs();
+        Assert.True(RunUntil(() =>
+        {
+            queue.HandleResults();
+            return queue.IsFinished;
+        }), "the downloads stopped after the first");
+
+        foreach (var entry in ServerList().Values)
+            Assert.Equal(entry.MD5, files.GetLocalData(entry.FileName)!.MD5);
+        Assert.Single(queue.PooledClients);
+        Assert.Equal(queue.SumByte, queue.Progress);
+        AssertNoLeftovers();
+        queue.Release();
+        files.Close();
+    }
+
     [Fact]
     public void A_body_whose_md5_differs_is_never_put_in_place_or_recorded()
     {
@@ -255,7 +282,9 @@ public sealed class DownloadQueueTests : DownloadTest
         Assert.Equal(0, queue.RunningCount);
         Assert.Empty(queue.PooledClients);
         Assert.True(queue.HandleResults());
-        AssertNoLeftovers();
+        // Release does not wait for the clients' threads; each removes what it was writing as it ends.
+        Assert.True(RunUntil(() => !Leftovers().Any()), "a staged or temporary body was left");
+        Assert.True(queue.HandleResults());
     }
 
     [Fact]

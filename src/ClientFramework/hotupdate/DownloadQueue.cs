@@ -157,6 +157,9 @@ public class DownloadQueue
                 Log.Error($"files list: name \"{name}\" refused ({why})");
             else
             {
+                // A body half-received when the last run was killed is never used.
+                DeleteQuietly(dataPath + name + STAGING_FILE_EX);
+                DeleteQuietly(dataPath + name + STAGING_FILE_EX + DGWebClient.TEMP_FILE_EX);
                 var local = filesInfo?.GetLocalData(name);
                 if (local == null || !SameMd5(local.MD5, entry.MD5))
                 {

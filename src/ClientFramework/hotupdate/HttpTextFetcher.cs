@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Engine;
 
@@ -5,8 +6,8 @@ namespace ClientFramework;
 
 /// <summary>
 /// Plain HTTP GETs of a whole text, run off the main thread so the frame loop keeps going while a
-/// stepwise task waits on the returned operation. Keep-alive is off; the answer and the read each
-/// have their own time-out. An error status, a time-out or a transport error ends the operation
+/// stepwise task waits on the returned operation. Keep-alive is off; the answer (connection and
+/// header) has its time-out, and so has each read of the body. An error status, a time-out or a transport error ends the operation
 /// with an error text and no result.
 /// </summary>
 public static class HttpTextFetcher
@@ -60,16 +61,39 @@ public static class HttpTextFetcher
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);
             using var read = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            read.CancelAfter(readTimeoutMs);
             try
             {
-                byte[] body = await response.Content.ReadAsByteArrayAsync(read.Token).ConfigureAwait(false);
+                byte[] body = await ReadBody(response, read, readTimeoutMs).ConfigureAwait(false);
                 return Encoding.UTF8.GetString(body);
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
             {
                 throw new TimeoutException("The read operation has timed out.");
             }
+        }
+    }
+
+    // The read time-out applies to each read, so a slow but steady link still completes.
+    static async Task<byte[]> ReadBody(HttpResponseMessage response, CancellationTokenSource read, int readTimeoutMs)
+    {
+        read.CancelAfter(readTimeoutMs);
+        await using var stream = await response.Content.ReadAsStreamAsync(read.Token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        byte[] block = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            while (true)
+            {
+                read.CancelAfter(readTimeoutMs);
+                int n = await stream.ReadAsync(block.AsMemory(0, 16 * 1024), read.Token).ConfigureAwait(false);
+                if (n == 0)
+                    return body.ToArray();
+                body.Write(block, 0, n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
         }
     }
 }

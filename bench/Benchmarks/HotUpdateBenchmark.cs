@@ -53,14 +53,15 @@ public static class HotUpdateBenchmark
             var rows = new List<string>();
             foreach (var (server, baseUrl) in new[] { ("dev CDN", $"http://127.0.0.1:{cdnPort}/"), ("nginx", $"http://127.0.0.1:{nginxPort}/") })
             {
-                WaitForHttp(baseUrl + "files.txt");
-                var anchor = Curl(work, baseUrl, names);
+                Measure? anchor = null;
                 foreach (int kind in new[] { 2, 1 })
                 {
                     string config = Path.Combine(work, $"package-{kind}.json");
                     File.WriteAllText(config, PackageConfig(baseUrl, kind));
                     using var servers = StartServers(serverDll, app, config, ports);
                     WaitForHttp($"http://127.0.0.1:{cdnPort}/files.txt");
+                    WaitForHttp(baseUrl + "files.txt");
+                    anchor ??= Curl(work, baseUrl, names);
                     foreach (bool headless in window ? new[] { true, false } : new[] { true })
                     {
                         string data = Path.Combine(work, $"data-{server.Replace(' ', '-')}-{kind}-{(headless ? "headless" : "window")}");
@@ -70,9 +71,9 @@ public static class HotUpdateBenchmark
                         var idle = RunClient(clientDll, app, data, headless);
                         rows.Add(string.Format(CultureInfo.InvariantCulture,
                             "{0,-8} kind {1} {2,-8}  client {3,6:0.00} s (download {4,5:0.00} s)  curl+md5sum {5,5:0.00} s  ratio {6,5:0.00}  " +
-                            "peak {7,6:0.0} MiB, idle {8,6:0.0} MiB (+{9:0.0})  curl {10:0.0} MiB",
+                            "peak {7,6:0.0} MiB, idle {8,6:0.0} MiB (+{9:0.0})  curl {10:0.0} MiB  (idle start {11:0.00} s)",
                             server, kind, headless ? "headless" : "window", update.Seconds, (listDone - firstFile).TotalSeconds, anchor.Seconds,
-                            update.Seconds / anchor.Seconds, MiB(update.PeakBytes), MiB(idle.PeakBytes), MiB(update.PeakBytes - idle.PeakBytes), MiB(anchor.PeakBytes)));
+                            update.Seconds / anchor.Seconds, MiB(update.PeakBytes), MiB(idle.PeakBytes), MiB(update.PeakBytes - idle.PeakBytes), MiB(anchor.PeakBytes), idle.Seconds));
                         Console.WriteLine(rows[^1]);
                     }
                 }
@@ -87,7 +88,8 @@ public static class HotUpdateBenchmark
         {
             try
             {
-                Directory.Delete(work, true);
+                if (Environment.GetEnvironmentVariable("HOTUPDATE_BENCH_KEEP") != "1")
+                    Directory.Delete(work, true);
             }
             catch (IOException)
             {

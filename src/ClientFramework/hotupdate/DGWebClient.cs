@@ -223,7 +223,8 @@ public class DGWebClient : IQXWebClient
         string temp = file + TEMP_FILE_EX;
         try
         {
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+            // Unbuffered: every write is a whole receive from the client's own block.
+            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 if (chunked)
                     ReadChunkedBody(socket, output);

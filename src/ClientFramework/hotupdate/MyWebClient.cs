@@ -121,7 +121,7 @@ public class MyWebClient : IDisposable
             string temp = fileName + DGWebClient.TEMP_FILE_EX;
             try
             {
-                await using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+                await using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
                 await using (var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
                 {
                     await Copy(body, output, announced, cancel).ConfigureAwait(false);

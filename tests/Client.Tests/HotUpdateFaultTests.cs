@@ -133,6 +133,40 @@ public class HotUpdateFaultTests
     }
 
     [Fact]
+    public void A_restart_during_a_download_checks_again_and_finishes_once_with_every_file_recorded()
+    {
+        using var run = new HotUpdateRun();
+        run.Servers.Cdns[0].Faults.Set(Logic, FaultKind.Hang);
+        int finished = 0;
+        Action counted = () => finished++;
+        GameManager.InitOK += counted;
+        try
+        {
+            run.Start();
+            Assert.True(run.RunUntil(() => run.Driver?.Downloads is { } d && d.DownloadCount == d.MaxDownloadCount - 1 && d.RunningCount == 1),
+                "every file but the held one is verified");
+            var held = run.Driver!.Downloads!;
+
+            run.Servers.Cdns[0].Faults.ClearAll();
+            run.Driver.RestartApp();
+
+            Assert.True(run.ScriptsRan(), "the restarted check downloads the rest and starts the scripts");
+            Assert.Equal(0, held.RunningCount);
+            run.Launcher.Host.RunFrames(30);
+            Assert.Equal(1, finished);
+            Assert.Empty(Leftovers(run.DataPath));
+            Assert.Equal(2, run.ContentRequests().Count(n => n == Logic));
+            AssertContentInPlace(run);
+            foreach (var file in run.Built!.Files)
+                Assert.Equal(file.Bytes.Length, GameManager.FilesInfo!.GetLocalData(file.Name)!.Length);
+        }
+        finally
+        {
+            GameManager.InitOK -= counted;
+        }
+    }
+
+    [Fact]
     public void A_client_killed_mid_download_fetches_exactly_what_was_not_verified_when_started_again()
     {
         using var first = new HotUpdateRun();

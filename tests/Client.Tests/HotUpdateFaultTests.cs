@@ -87,15 +87,12 @@ public class HotUpdateFaultTests
     public void Quit_during_a_download_tears_down_and_leaves_only_verified_files_recorded()
     {
         using var run = new HotUpdateRun();
-        run.Servers.Cdns[0].Faults.Set(Logic, FaultKind.Hang);
         var logged = new List<string>();
         Action<LogEntry> listen = e => { lock (logged) logged.Add(e.Text); };
         Log.AnyThreadMessage += listen;
         try
         {
-            run.Start();
-            Assert.True(run.RunUntil(() => run.Driver?.Downloads is { } d && d.DownloadCount == d.MaxDownloadCount - 1 && d.RunningCount == 1),
-                "every file but the held one is verified");
+            StartHoldingOneFile(run);
             var driver = run.Driver!;
             var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
 
@@ -136,15 +133,12 @@ public class HotUpdateFaultTests
     public void A_restart_during_a_download_checks_again_and_finishes_once_with_every_file_recorded()
     {
         using var run = new HotUpdateRun();
-        run.Servers.Cdns[0].Faults.Set(Logic, FaultKind.Hang);
         int finished = 0;
         Action counted = () => finished++;
         GameManager.InitOK += counted;
         try
         {
-            run.Start();
-            Assert.True(run.RunUntil(() => run.Driver?.Downloads is { } d && d.DownloadCount == d.MaxDownloadCount - 1 && d.RunningCount == 1),
-                "every file but the held one is verified");
+            StartHoldingOneFile(run);
             var held = run.Driver!.Downloads!;
 
             run.Servers.Cdns[0].Faults.ClearAll();
@@ -208,6 +202,15 @@ public class HotUpdateFaultTests
         Assert.Empty(Leftovers(dataPath));
         foreach (var file in first.Built.Files)
             Assert.Equal(file.Bytes, File.ReadAllBytes(Path.Combine(dataPath, file.Name)));
+    }
+
+    // Starts the run with one file held unanswered, until every other file is verified.
+    static void StartHoldingOneFile(HotUpdateRun run)
+    {
+        run.Servers.Cdns[0].Faults.Set(Logic, FaultKind.Hang);
+        run.Start();
+        Assert.True(run.RunUntil(() => run.Driver?.Downloads is { } d && d.DownloadCount == d.MaxDownloadCount - 1 && d.RunningCount == 1),
+            "every file but the held one is verified");
     }
 
     static void AssertContentInPlace(HotUpdateRun run)

@@ -69,17 +69,21 @@ public static class HotUpdateBenchmark
                         Verify(data, cdn, names);
                         var (firstFile, listDone) = DownloadPhase(data, names);
                         var idle = RunClient(clientDll, app, data, headless);
+                        double download = (listDone - firstFile).TotalSeconds;
                         rows.Add(string.Format(CultureInfo.InvariantCulture,
-                            "{0,-8} kind {1} {2,-8}  client {3,6:0.00} s (download {4,5:0.00} s)  curl+md5sum {5,5:0.00} s  ratio {6,5:0.00}  " +
-                            "peak {7,6:0.0} MiB, idle {8,6:0.0} MiB (+{9:0.0})  curl {10:0.0} MiB  (idle start {11:0.00} s)",
-                            server, kind, headless ? "headless" : "window", update.Seconds, (listDone - firstFile).TotalSeconds, anchor.Seconds,
-                            update.Seconds / anchor.Seconds, MiB(update.PeakBytes), MiB(idle.PeakBytes), MiB(update.PeakBytes - idle.PeakBytes), MiB(anchor.PeakBytes), idle.Seconds));
+                            "{0,-8} kind {1} {2,-8}  client {3,5:0.00} s, ratio {4,4:0.00} | download {5,4:0.00} s, ratio {6,4:0.00} | " +
+                            "over idle {7,4:0.00} s, ratio {8,4:0.00} | curl+md5sum {9,4:0.00} s | peak {10,5:0.0} MiB, idle {11,5:0.0} MiB (+{12:0.0}), curl {13:0.0} MiB",
+                            server, kind, headless ? "headless" : "window", update.Seconds, update.Seconds / anchor.Seconds,
+                            download, download / anchor.Seconds, update.Seconds - idle.Seconds, (update.Seconds - idle.Seconds) / anchor.Seconds,
+                            anchor.Seconds, MiB(update.PeakBytes), MiB(idle.PeakBytes), MiB(update.PeakBytes - idle.PeakBytes), MiB(anchor.PeakBytes)));
                         Console.WriteLine(rows[^1]);
                     }
                 }
             }
             Console.WriteLine();
-            Console.WriteLine($"{Files} files of {FileSize / 1024} KB plus the sample content; {Slots} parallel downloads on both sides");
+            Console.WriteLine($"{Files} files of {FileSize / 1024} KB plus the sample content; {Slots} parallel downloads on both sides.");
+            Console.WriteLine("client: process start to exit after Game.OnInitOK, from an empty data folder; download: first changed file written to");
+            Console.WriteLine("\"Res.txt\" written; over idle: client minus a start with nothing to download; ratios against curl+md5sum.");
             foreach (string row in rows)
                 Console.WriteLine(row);
             return 0;

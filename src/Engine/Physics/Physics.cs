@@ -1,0 +1,120 @@
+namespace Engine;
+
+/// <summary>
+/// Ray queries against the colliders of the scene (no bodies, no dynamics). A query sees a collider only
+/// while it is enabled on an active object and its layer is in the mask (<c>1 &lt;&lt; (layer &amp; 31)</c>);
+/// a ray starting inside a shape does not hit it. Rays with a zero or non-finite direction, a non-finite
+/// origin or a NaN or negative length hit nothing. Queries do not allocate, except the arrays they return.
+/// </summary>
+public static class Physics
+{
+    public const int AllLayers = -1;
+
+    public static bool Raycast(Ray ray, out RaycastHit hit) => Raycast(ray, float.PositiveInfinity, AllLayers, out hit);
+
+    /// <summary>The nearest hit within maxDistance; ties go to the collider enabled first.</summary>
+    public static bool Raycast(Ray ray, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        var world = PhysicsWorld.CurrentOrNull;
+        if (world == null || !Usable(ray, maxDistance)) return false;
+        var list = world.Colliders;
+        float best = maxDistance;
+        bool found = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!Sees(c, layerMask) || !c.Bounds.IntersectRay(ray, out float enter) || enter > best) continue;
+            if (c.RaycastShape(ray, best, out float d, out var n) && (!found || d < best))
+            {
+                found = true;
+                best = d;
+                hit = new RaycastHit { Collider = c, Distance = d, Normal = n, Point = ray.GetPoint(d) };
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every collider the ray hits within maxDistance, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        var list = new List<RaycastHit>();
+        RaycastAll(ray, maxDistance, layerMask, list);
+        return list.ToArray();
+    }
+
+    /// <summary>Fills the caller's list (cleared first) with every hit, nearest first; returns their number.</summary>
+    public static int RaycastAll(Ray ray, float maxDistance, int layerMask, List<RaycastHit> results)
+    {
+        results.Clear();
+        var world = PhysicsWorld.CurrentOrNull;
+        if (world == null || !Usable(ray, maxDistance)) return 0;
+        var list = world.Colliders;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!Sees(c, layerMask) || !c.Bounds.IntersectRay(ray, out float enter) || enter > maxDistance) continue;
+            if (c.RaycastShape(ray, maxDistance, out float d, out var n))
+            {
+                results.Add(new RaycastHit { Collider = c, Distance = d, Normal = n, Point = ray.GetPoint(d) });
+            }
+        }
+        // Insertion sort: stable (ties keep enable order) and allocation free.
+        for (int i = 1; i < results.Count; i++)
+        {
+            var h = results[i];
+            int j = i - 1;
+            while (j >= 0 && results[j].Distance > h.Distance)
+            {
+                results[j + 1] = results[j];
+                j--;
+            }
+            results[j + 1] = h;
+        }
+        return results.Count;
+    }
+
+    /// <summary>Every collider the segment from start to end crosses, nearest to start first.</summary>
+    public static RaycastHit[] LinecastAll(Vector3 start, Vector3 end, int layerMask = AllLayers)
+    {
+        var list = new List<RaycastHit>();
+        LinecastAll(start, end, layerMask, list);
+        return list.ToArray();
+    }
+
+    public static int LinecastAll(Vector3 start, Vector3 end, int layerMask, List<RaycastHit> results)
+    {
+        var delta = end - start;
+        float length = delta.Magnitude;
+        if (!(length > 1e-6f))
+        {
+            results.Clear();
+            return 0;
+        }
+        return RaycastAll(new Ray(start, delta / length), length, layerMask, results);
+    }
+
+    public static bool Linecast(Vector3 start, Vector3 end, int layerMask, out RaycastHit hit)
+    {
+        var delta = end - start;
+        float length = delta.Magnitude;
+        if (!(length > 1e-6f))
+        {
+            hit = default;
+            return false;
+        }
+        return Raycast(new Ray(start, delta / length), length, layerMask, out hit);
+    }
+
+    private static bool Sees(Collider c, int layerMask) =>
+        c.IsActiveAndEnabled && (layerMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+
+    private static bool Usable(in Ray ray, float maxDistance)
+    {
+        var d = ray.Direction;
+        var o = ray.Origin;
+        return maxDistance >= 0f
+               && d.SqrMagnitude > 0.5f && float.IsFinite(d.X) && float.IsFinite(d.Y) && float.IsFinite(d.Z)
+               && float.IsFinite(o.X) && float.IsFinite(o.Y) && float.IsFinite(o.Z);
+    }
+}

@@ -538,18 +538,21 @@ public class LuaBehaviourTests : FrameworkFixture
     }
 
     [Fact]
-    public void AddCompAddsOnlyABoxColliderAndIsDestroyTellsDeadFromAlive()
+    public void AddCompAddsOnlyBoxCollidersAndIsDestroyTellsDeadFromAlive()
     {
         var (panel, behaviour) = Panel("P");
         int before = panel.ComponentCount;
         Assert.Null(behaviour.AddComp(panel, "Image"));
         Assert.Null(behaviour.AddComp(panel, "boxcollider"));
         Assert.Null(behaviour.AddComp(null, "BoxCollider"));
-        // The engine has no 3D box collider: nothing is added, once said.
-        Assert.Null(behaviour.AddComp(panel, "BoxCollider"));
-        Assert.Null(behaviour.AddComp(panel, "BoxCollider"));
         Assert.Equal(before, panel.ComponentCount);
-        Assert.Single(Noise);
+        var box = Assert.IsType<BoxCollider>(behaviour.AddComp(panel, "BoxCollider"));
+        Assert.Equal(Vector3.One, box.Size);
+        Assert.Equal(Vector3.Zero, box.Center);
+        Assert.True(box.Enabled);
+        Assert.NotSame(box, behaviour.AddComp(panel, "BoxCollider"));
+        Assert.Equal(before + 2, panel.ComponentCount);
+        Assert.Empty(Noise);
 
         var gone = new SceneObject("Gone");
         EngineObject.DestroyImmediate(gone);

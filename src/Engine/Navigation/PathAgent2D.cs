@@ -15,7 +15,6 @@ public sealed class PathAgent2D : Component
     [NonCloned] private int _next;
     [NonCloned] private float _speedNow;
     [NonCloned] private NavArea2D? _area;
-    [NonCloned] private readonly List<Vector2> _reached = new();
     [NonCloned] private int _plan;
 
     public float MaxSpeed { get; set; } = 3.5f;
@@ -110,7 +109,7 @@ public sealed class PathAgent2D : Component
         }
         _speedNow = Acceleration > 0f ? Mathf.MoveTowards(_speedNow, MaxSpeed, Acceleration * dt) : MaxSpeed;
         float step = _speedNow * dt;
-        _reached.Clear();
+        int plan = _plan;
         while (step > 0f && _next < _path.Count)
         {
             var corner = _path[_next];
@@ -122,17 +121,17 @@ public sealed class PathAgent2D : Component
             }
             at = corner;
             step -= d;
-            if (_next < _path.Count - 1) _reached.Add(corner);
             _next++;
+            if (_next < _path.Count)
+            {
+                // Each bend is reported with the object standing on it; a listener that stops or
+                // re-plans ends this walk.
+                Transform.Position = new Vector3(at.X, at.Y, p3.Z);
+                Raise(NavigationPointReached, corner);
+                if (_plan != plan) return;
+            }
         }
         Transform.Position = new Vector3(at.X, at.Y, p3.Z);
-        int plan = _plan;
-        for (int i = 0; i < _reached.Count; i++)
-        {
-            Raise(NavigationPointReached, _reached[i]);
-            // A listener that stopped or re-planned ends this walk's events.
-            if (_plan != plan) return;
-        }
         if (_next >= _path.Count || WithinGoal(at)) Arrive();
     }
 

@@ -563,6 +563,23 @@ public class LuaBehaviourTests : FrameworkFixture
     }
 
     [Fact]
+    public void ScriptsAddBoxCollidersThroughAddComp()
+    {
+        Lua.DoString("""
+            P = {}
+            function P.Awake(o)
+                local b = o:GetComponent("LuaBehaviour")
+                local box = b:AddComp(o, "BoxCollider")
+                box.size = Vector3(2, 4, 2)
+                rec(tostring(b:AddComp(o, "SphereCollider")), box.size.y, o:GetComponent("BoxCollider") == box)
+            end
+            """);
+        var (panel, _) = Panel("P");
+        Assert.Equal(new[] { "nil,4.0,true" }, Calls());
+        Assert.Equal(new Vector3(2, 4, 2), panel.GetComponent<BoxCollider>()!.Size);
+    }
+
+    [Fact]
     public void SkeletonAndOutlineOperationsDoNothingAndSaySoOnce()
     {
         var (panel, behaviour) = Panel("P");

@@ -11,6 +11,7 @@ internal sealed class NavGraph2D
     private readonly Vector2[][] _walkable;
     private readonly Vector2[][] _holes;
     private readonly (Vector2 A, Vector2 B)[] _edges;
+    private readonly int _firstHoleEdge;
     private readonly Vector2[] _nodes;
     private readonly int[] _adjStart;
     private readonly int[] _adj;
@@ -21,7 +22,6 @@ internal sealed class NavGraph2D
     private readonly int[] _parent;
     private readonly int[] _stamp;
     private readonly int[] _closed;
-    private readonly int[] _goalSeen; // stamp when the node sees the goal
     private int _generation;
     private readonly PriorityQueue<int, float> _open = new();
 
@@ -30,7 +30,11 @@ internal sealed class NavGraph2D
         _walkable = walkable;
         _holes = holes;
         var edges = new List<(Vector2, Vector2)>();
-        foreach (var p in walkable.Concat(holes))
+        foreach (var p in walkable)
+            for (int i = 0; i < p.Length; i++)
+                edges.Add((p[i], p[(i + 1) % p.Length]));
+        _firstHoleEdge = edges.Count;
+        foreach (var p in holes)
             for (int i = 0; i < p.Length; i++)
                 edges.Add((p[i], p[(i + 1) % p.Length]));
         _edges = edges.ToArray();
@@ -66,7 +70,6 @@ internal sealed class NavGraph2D
         _parent = new int[n];
         _stamp = new int[n];
         _closed = new int[n];
-        _goalSeen = new int[n];
     }
 
     public int NodeCount => _nodes.Length;
@@ -166,8 +169,9 @@ internal sealed class NavGraph2D
         _cuts.Add(1f);
         float minX = System.Math.Min(a.X, b.X), maxX = System.Math.Max(a.X, b.X);
         float minY = System.Math.Min(a.Y, b.Y), maxY = System.Math.Max(a.Y, b.Y);
-        foreach (var (c, e) in _edges)
+        for (int k = 0; k < _edges.Length; k++)
         {
+            var (c, e) = _edges[k];
             if (System.Math.Max(c.X, e.X) < minX - Epsilon || System.Math.Min(c.X, e.X) > maxX + Epsilon
                 || System.Math.Max(c.Y, e.Y) < minY - Epsilon || System.Math.Min(c.Y, e.Y) > maxY + Epsilon)
             {
@@ -187,6 +191,8 @@ internal sealed class NavGraph2D
             }
             float t = Cross(ac, f) / denom;
             float u = Cross(ac, d) / denom;
+            // Straight across a hole's edge: one side of the crossing is in the hole.
+            if (k >= _firstHoleEdge && t > 1e-4f && t < 1f - 1e-4f && u > 1e-4f && u < 1f - 1e-4f) return false;
             if (u >= -1e-6f && u <= 1f + 1e-6f) AddCut(t);
         }
         _cuts.Sort();
@@ -223,14 +229,12 @@ internal sealed class NavGraph2D
         {
             Array.Clear(_stamp);
             Array.Clear(_closed);
-            Array.Clear(_goalSeen);
             _generation = 1;
         }
         int gen = _generation;
         _open.Clear();
         for (int i = 0; i < n; i++)
         {
-            if (SegmentValid(_nodes[i], goal)) _goalSeen[i] = gen;
             if (!SegmentValid(start, _nodes[i])) continue;
             _stamp[i] = gen;
             _g[i] = (_nodes[i] - start).Magnitude;
@@ -245,7 +249,8 @@ internal sealed class NavGraph2D
             if (f >= bestGoal) break;
             if (_closed[p] == gen) continue;
             _closed[p] = gen;
-            if (_goalSeen[p] == gen)
+            // Whether a corner sees the goal is asked only of the corners the search reaches.
+            if (SegmentValid(_nodes[p], goal))
             {
                 float total = _g[p] + (goal - _nodes[p]).Magnitude;
                 if (total < bestGoal)

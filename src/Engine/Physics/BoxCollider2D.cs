@@ -6,14 +6,33 @@ namespace Engine;
 /// </summary>
 public sealed class BoxCollider2D : Collider
 {
-    public Vector2 Offset { get; set; }
+    private Vector2 _offset;
+    private Vector2 _size = Vector2.One;
 
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Offset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            ShapeChanged();
+        }
+    }
+
+    public Vector2 Size
+    {
+        get => _size;
+        set
+        {
+            _size = value;
+            ShapeChanged();
+        }
+    }
 
     internal override bool InRayQueries => false;
 
-    public override Bounds Bounds =>
-        TransformBox(LocalToWorld, new Vector3(Offset.X, Offset.Y, 0f), new Vector3(MathF.Abs(Size.X) * 0.5f, MathF.Abs(Size.Y) * 0.5f, 0f));
+    private protected override Bounds UpdateWorld(in Matrix4x4 m) =>
+        TransformBox(m, new Vector3(_offset.X, _offset.Y, 0f), new Vector3(MathF.Abs(_size.X) * 0.5f, MathF.Abs(_size.Y) * 0.5f, 0f));
 
     internal override bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {

@@ -6,18 +6,51 @@ namespace Engine;
 /// </summary>
 public sealed class CapsuleCollider : Collider
 {
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    private float _height = 2f;
     private int _direction = 1;
+    [NonCloned] private Vector3 _p0, _p1;
+    [NonCloned] private float _worldRadius;
 
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
+        }
+    }
 
-    public float Radius { get; set; } = 0.5f;
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            _radius = value;
+            ShapeChanged();
+        }
+    }
 
-    public float Height { get; set; } = 2f;
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            _height = value;
+            ShapeChanged();
+        }
+    }
 
     public int Direction
     {
         get => _direction;
-        set => _direction = value is >= 0 and <= 2 ? value : 1;
+        set
+        {
+            _direction = value is >= 0 and <= 2 ? value : 1;
+            ShapeChanged();
+        }
     }
 
     /// <summary>The end points of the inner segment and the radius, in world space.</summary>
@@ -25,33 +58,28 @@ public sealed class CapsuleCollider : Collider
     {
         get
         {
-            var m = LocalToWorld;
-            int a = _direction;
-            float r = MathF.Abs(Radius) * MathF.Max(AxisScale(m, (a + 1) % 3), AxisScale(m, (a + 2) % 3));
-            float along = AxisScale(m, a);
-            float half = MathF.Max(0f, MathF.Abs(Height) * 0.5f * along - r);
-            var axisLocal = Vector3.Zero;
-            axisLocal[a] = 1f;
-            var axis = m.MultiplyVector(axisLocal).Normalized;
-            var c = m.MultiplyPoint3x4(Center);
-            return (c - axis * half, c + axis * half, r);
+            EnsureWorld();
+            return (_p0, _p1, _worldRadius);
         }
     }
 
-    public override Bounds Bounds
+    private protected override Bounds UpdateWorld(in Matrix4x4 m)
     {
-        get
-        {
-            var (p0, p1, r) = WorldShape;
-            var b = new Bounds { Center = p0, Extents = new Vector3(r, r, r) };
-            b.Encapsulate(new Bounds { Center = p1, Extents = new Vector3(r, r, r) });
-            return b;
-        }
+        int a = _direction;
+        float r = MathF.Abs(_radius) * MathF.Max(AxisScale(m, (a + 1) % 3), AxisScale(m, (a + 2) % 3));
+        float half = MathF.Max(0f, MathF.Abs(_height) * 0.5f * AxisScale(m, a) - r);
+        var axisLocal = Vector3.Zero;
+        axisLocal[a] = 1f;
+        var axis = m.MultiplyVector(axisLocal).Normalized;
+        var c = m.MultiplyPoint3x4(_center);
+        _p0 = c - axis * half;
+        _p1 = c + axis * half;
+        _worldRadius = r;
+        var b = new Bounds { Center = _p0, Extents = new Vector3(r, r, r) };
+        b.Encapsulate(new Bounds { Center = _p1, Extents = new Vector3(r, r, r) });
+        return b;
     }
 
-    internal override bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
-    {
-        var (p0, p1, r) = WorldShape;
-        return ShapeRaycasts.Capsule(ray.Origin, ray.Direction, p0, p1, r, maxDistance, out distance, out normal);
-    }
+    internal override bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal) =>
+        ShapeRaycasts.Capsule(ray.Origin, ray.Direction, _p0, _p1, _worldRadius, maxDistance, out distance, out normal);
 }

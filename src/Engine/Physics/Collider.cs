@@ -7,21 +7,37 @@ namespace Engine;
 /// </summary>
 public abstract class Collider : Component
 {
-    private Matrix4x4 _localToWorld;
-    private Matrix4x4 _worldToLocal;
-    private bool _haveMatrices;
+    [NonCloned] private Matrix4x4 _localToWorld;
+    [NonCloned] private Matrix4x4 _worldToLocal;
+    [NonCloned] private bool _haveMatrices;
+    [NonCloned] private bool _shapeDirty = true;
+    [NonCloned] private Bounds _bounds;
 
     /// <summary>The axis-aligned box around the shape in world space.</summary>
-    public abstract Bounds Bounds { get; }
+    public Bounds Bounds
+    {
+        get
+        {
+            EnsureWorld();
+            return _bounds;
+        }
+    }
 
     /// <summary>Whether 3D ray queries test this shape (2D colliders only give bounds).</summary>
     internal virtual bool InRayQueries => true;
 
     /// <summary>
     /// Where the ray, coming from outside, first enters the shape within maxDistance; a ray starting
-    /// inside does not hit it. The ray's direction is unit length, so local-space parameters are world distances.
+    /// inside does not hit it. The ray's direction is unit length, so local-space parameters are world
+    /// distances. Called after <see cref="EnsureWorld"/>.
     /// </summary>
     internal abstract bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal);
+
+    /// <summary>Works out the world-space shape and returns its bounds; runs when the transform or a size changed.</summary>
+    private protected abstract Bounds UpdateWorld(in Matrix4x4 localToWorld);
+
+    /// <summary>A size, centre or mesh changed.</summary>
+    private protected void ShapeChanged() => _shapeDirty = true;
 
     protected override void OnEnable() => PhysicsWorld.Current.Add(this);
 
@@ -31,7 +47,7 @@ public abstract class Collider : Component
     {
         get
         {
-            Refresh();
+            EnsureWorld();
             return _localToWorld;
         }
     }
@@ -40,31 +56,33 @@ public abstract class Collider : Component
     {
         get
         {
-            Refresh();
+            EnsureWorld();
             return _worldToLocal;
         }
     }
 
-    /// <summary>False when the object is scaled to nothing on some axis.</summary>
-    internal bool HasVolume
-    {
-        get
-        {
-            Refresh();
-            return _worldToLocal.M33 != 0f;
-        }
-    }
+    /// <summary>The inverse world matrix as of the last <see cref="EnsureWorld"/>, for the ray tests.</summary>
+    private protected ref readonly Matrix4x4 CachedWorldToLocal => ref _worldToLocal;
 
-    private void Refresh()
+    /// <summary>False when the object is scaled to nothing on some axis.</summary>
+    internal bool HasVolume => _worldToLocal.M33 != 0f;
+
+    /// <summary>Brings the cached world matrices and shape up to date with the transform.</summary>
+    internal void EnsureWorld()
     {
         var m = Transform.LocalToWorldMatrix;
-        if (_haveMatrices && m.Equals(_localToWorld))
+        if (!_haveMatrices || !m.Equals(_localToWorld))
         {
-            return;
+            _localToWorld = m;
+            _worldToLocal = m.Inverse;
+            _haveMatrices = true;
+            _shapeDirty = true;
         }
-        _localToWorld = m;
-        _worldToLocal = m.Inverse;
-        _haveMatrices = true;
+        if (_shapeDirty)
+        {
+            _shapeDirty = false;
+            _bounds = UpdateWorld(_localToWorld);
+        }
     }
 
     /// <summary>The box (centre, half-size) given in local space, as a world-space axis-aligned box.</summary>

@@ -19,6 +19,7 @@ public sealed class MeshCollider : Collider
     /// <summary>Takes the mesh: positions and three indices per triangle. Null clears it.</summary>
     public void SetMesh(Vector3[]? positions, int[]? triangles)
     {
+        ShapeChanged();
         _tree = null;
         SkippedTriangles = 0;
         if (positions == null || triangles == null)
@@ -37,16 +38,16 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    public override Bounds Bounds => _tree == null
-        ? new Bounds { Center = LocalToWorld.MultiplyPoint3x4(Vector3.Zero) }
-        : TransformBox(LocalToWorld, _tree.Bounds.Center, _tree.Bounds.Extents);
+    private protected override Bounds UpdateWorld(in Matrix4x4 m) => _tree == null
+        ? new Bounds { Center = m.MultiplyPoint3x4(Vector3.Zero) }
+        : TransformBox(m, _tree.Bounds.Center, _tree.Bounds.Extents);
 
     internal override bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
     {
         distance = 0f;
         normal = default;
         if (_tree == null || !HasVolume) return false;
-        var w2l = WorldToLocal;
+        ref readonly var w2l = ref CachedWorldToLocal;
         var d = w2l.MultiplyVector(ray.Direction);
         if (!_tree.Raycast(w2l.MultiplyPoint3x4(ray.Origin), d, maxDistance, out distance, out var local))
         {

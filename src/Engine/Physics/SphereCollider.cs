@@ -3,32 +3,39 @@ namespace Engine;
 /// <summary>A sphere at a local centre; its radius grows with the largest scale of the object's axes.</summary>
 public sealed class SphereCollider : Collider
 {
-    public Vector3 Center { get; set; }
+    private Vector3 _center;
+    private float _radius = 0.5f;
+    [NonCloned] private Vector3 _worldCenter;
+    [NonCloned] private float _worldRadius;
 
-    public float Radius { get; set; } = 0.5f;
-
-    internal (Vector3 Center, float Radius) WorldShape
+    public Vector3 Center
     {
-        get
+        get => _center;
+        set
         {
-            var m = LocalToWorld;
-            float s = MathF.Max(AxisScale(m, 0), MathF.Max(AxisScale(m, 1), AxisScale(m, 2)));
-            return (m.MultiplyPoint3x4(Center), MathF.Abs(Radius) * s);
+            _center = value;
+            ShapeChanged();
         }
     }
 
-    public override Bounds Bounds
+    public float Radius
     {
-        get
+        get => _radius;
+        set
         {
-            var (c, r) = WorldShape;
-            return new Bounds { Center = c, Extents = new Vector3(r, r, r) };
+            _radius = value;
+            ShapeChanged();
         }
     }
 
-    internal override bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal)
+    private protected override Bounds UpdateWorld(in Matrix4x4 m)
     {
-        var (c, r) = WorldShape;
-        return ShapeRaycasts.Sphere(ray.Origin, ray.Direction, c, r, maxDistance, out distance, out normal);
+        float s = MathF.Max(AxisScale(m, 0), MathF.Max(AxisScale(m, 1), AxisScale(m, 2)));
+        _worldCenter = m.MultiplyPoint3x4(_center);
+        _worldRadius = MathF.Abs(_radius) * s;
+        return new Bounds { Center = _worldCenter, Extents = new Vector3(_worldRadius, _worldRadius, _worldRadius) };
     }
+
+    internal override bool RaycastShape(in Ray ray, float maxDistance, out float distance, out Vector3 normal) =>
+        ShapeRaycasts.Sphere(ray.Origin, ray.Direction, _worldCenter, _worldRadius, maxDistance, out distance, out normal);
 }

@@ -36,8 +36,15 @@ public abstract class Collider : Component
     /// <summary>Works out the world-space shape and returns its bounds; runs when the transform or a size changed.</summary>
     private protected abstract Bounds UpdateWorld(in Matrix4x4 localToWorld);
 
+    /// <summary>Counts size, centre and mesh changes of every collider.</summary>
+    internal static int ShapeVersion;
+
     /// <summary>A size, centre or mesh changed.</summary>
-    private protected void ShapeChanged() => _shapeDirty = true;
+    private protected void ShapeChanged()
+    {
+        _shapeDirty = true;
+        ShapeVersion++;
+    }
 
     protected override void OnEnable() => PhysicsWorld.Current.Add(this);
 

@@ -18,22 +18,61 @@ public static class Physics
         hit = default;
         var world = PhysicsWorld.CurrentOrNull;
         if (world == null || !Usable(ray, maxDistance)) return false;
-        var list = world.Colliders;
-        float best = maxDistance;
-        bool found = false;
-        for (int i = 0; i < list.Count; i++)
+        var first = new FirstHit { Ray = ray, Best = maxDistance, Mask = layerMask, List = world.Colliders, Index = -1 };
+        world.Tree.Visit(ray, ref first);
+        if (first.Index < 0) return false;
+        hit = first.Hit;
+        return true;
+    }
+
+    private struct FirstHit : IColliderVisitor
+    {
+        public Ray Ray;
+        public float Best;
+        public int Mask;
+        public List<Collider> List;
+        public int Index;
+        public RaycastHit Hit;
+
+        public readonly float Reach => Best;
+
+        public void Visit(int index)
         {
-            var c = list[i];
-            if (!Sees(c, layerMask) || !c.Bounds.IntersectRay(ray, out float enter) || enter > best) continue;
-            if (c.RaycastShape(ray, best, out float d, out var n) && (!found || d < best))
+            var c = List[index];
+            if (!Sees(c, Mask) || !c.Bounds.IntersectRay(Ray, out float enter) || enter > Best) return;
+            if (c.RaycastShape(Ray, Best, out float d, out var n) && (Index < 0 || d < Best || (d == Best && index < Index)))
             {
-                found = true;
-                best = d;
-                hit = new RaycastHit { Collider = c, Distance = d, Normal = n, Point = ray.GetPoint(d) };
+                Best = d;
+                Index = index;
+                Hit = new RaycastHit { Collider = c, Distance = d, Normal = n, Point = Ray.GetPoint(d) };
             }
         }
-        return found;
     }
+
+    private struct AllHits : IColliderVisitor
+    {
+        public Ray Ray;
+        public float Max;
+        public int Mask;
+        public List<Collider> List;
+        public List<RaycastHit> Results;
+        public List<int> Order;
+
+        public readonly float Reach => Max;
+
+        public void Visit(int index)
+        {
+            var c = List[index];
+            if (!Sees(c, Mask) || !c.Bounds.IntersectRay(Ray, out float enter) || enter > Max) return;
+            if (c.RaycastShape(Ray, Max, out float d, out var n))
+            {
+                Results.Add(new RaycastHit { Collider = c, Distance = d, Normal = n, Point = Ray.GetPoint(d) });
+                Order.Add(index);
+            }
+        }
+    }
+
+    [ThreadStatic] private static List<int>? s_order;
 
     /// <summary>Every collider the ray hits within maxDistance, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
@@ -49,27 +88,24 @@ public static class Physics
         results.Clear();
         var world = PhysicsWorld.CurrentOrNull;
         if (world == null || !Usable(ray, maxDistance)) return 0;
-        var list = world.Colliders;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (!Sees(c, layerMask) || !c.Bounds.IntersectRay(ray, out float enter) || enter > maxDistance) continue;
-            if (c.RaycastShape(ray, maxDistance, out float d, out var n))
-            {
-                results.Add(new RaycastHit { Collider = c, Distance = d, Normal = n, Point = ray.GetPoint(d) });
-            }
-        }
-        // Insertion sort: stable (ties keep enable order) and allocation free.
+        var order = s_order ??= new List<int>();
+        order.Clear();
+        var all = new AllHits { Ray = ray, Max = maxDistance, Mask = layerMask, List = world.Colliders, Results = results, Order = order };
+        world.Tree.Visit(ray, ref all);
+        // Insertion sort by distance, then enable order: allocation free, and the lists are short.
         for (int i = 1; i < results.Count; i++)
         {
             var h = results[i];
+            int k = order[i];
             int j = i - 1;
-            while (j >= 0 && results[j].Distance > h.Distance)
+            while (j >= 0 && (results[j].Distance > h.Distance || (results[j].Distance == h.Distance && order[j] > k)))
             {
                 results[j + 1] = results[j];
+                order[j + 1] = order[j];
                 j--;
             }
             results[j + 1] = h;
+            order[j + 1] = k;
         }
         return results.Count;
     }

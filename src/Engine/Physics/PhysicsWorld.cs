@@ -52,12 +52,32 @@ internal sealed class PhysicsWorld : IFrameSystem
 
     public List<Collider> Colliders { get; } = new();
 
+    private readonly ColliderTree _tree = new();
+    private int _setVersion;
+
     public void Add(Collider c)
     {
-        if (c.InRayQueries && !Colliders.Contains(c)) Colliders.Add(c);
+        if (c.InRayQueries && !Colliders.Contains(c))
+        {
+            Colliders.Add(c);
+            _setVersion++;
+        }
     }
 
-    public void Remove(Collider c) => Colliders.Remove(c);
+    public void Remove(Collider c)
+    {
+        if (Colliders.Remove(c)) _setVersion++;
+    }
+
+    /// <summary>The broad phase, up to date with every pose, shape and the collider set.</summary>
+    public ColliderTree Tree
+    {
+        get
+        {
+            _tree.Update(Colliders, _setVersion * 31 + Collider.ShapeVersion);
+            return _tree;
+        }
+    }
 
     public const string PressMessage = "OnColliderPress";
     public const string DragMessage = "OnColliderDrag";

@@ -179,8 +179,13 @@ public class RaycastTests : IDisposable
         Assert.True(Physics.Raycast(ray, 100f, -1, out h));
         Assert.Equal(7f, h.Distance, 4);
         Assert.Equal(new Vector3(0, 0, -1), h.Normal);
-        box.Transform.LocalScale = new Vector3(1, 0, 1);
+        // Moving it between queries moves what the rays find.
+        box.Transform.Position = new Vector3(5, 0, 0);
         Assert.False(Physics.Raycast(ray, 100f, -1, out _));
+        Assert.True(Physics.Raycast(new Ray(new Vector3(5, 0, -10), Vector3.Forward), 100f, -1, out h));
+        Assert.Equal(7f, h.Distance, 4);
+        box.Transform.LocalScale = new Vector3(1, 0, 1);
+        Assert.False(Physics.Raycast(new Ray(new Vector3(5, 0, -10), Vector3.Forward), 100f, -1, out _));
 
         var mesh = Shape<MeshCollider>("M", 0, new Vector3(0, 0, 20), Vector3.Zero, Vector3.One);
         mesh.SetMesh(new[] { Vector3.Zero, Vector3.Right, Vector3.Right * 2, new Vector3(float.NaN, 0, 0) }, new[] { 0, 1, 2, 0, 1, 3, 0, 1, 9, 0, 1 });

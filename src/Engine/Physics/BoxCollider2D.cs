@@ -12,21 +12,13 @@ public sealed class BoxCollider2D : Collider
     public Vector2 Offset
     {
         get => _offset;
-        set
-        {
-            _offset = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _offset, value);
     }
 
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            _size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _size, value);
     }
 
     internal override bool InRayQueries => false;

@@ -39,6 +39,13 @@ public abstract class Collider : Component
     /// <summary>Counts size, centre and mesh changes of every collider.</summary>
     internal static int ShapeVersion;
 
+    /// <summary>Sets a size or centre field and marks the shape for another look.</summary>
+    private protected void SetShape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
     /// <summary>A size, centre or mesh changed.</summary>
     private protected void ShapeChanged()
     {

@@ -19,13 +19,13 @@ public static class Physics
         var world = PhysicsWorld.CurrentOrNull;
         if (world == null || !Usable(ray, maxDistance)) return false;
         var first = new FirstHit { Ray = ray, Best = maxDistance, Mask = layerMask, List = world.Colliders, Index = -1 };
-        world.Tree.Visit(ray, ref first);
+        world.Tree.Visit(ray.Origin, ray.Direction, ref first);
         if (first.Index < 0) return false;
         hit = first.Hit;
         return true;
     }
 
-    private struct FirstHit : IColliderVisitor
+    private struct FirstHit : IRayVisitor
     {
         public Ray Ray;
         public float Best;
@@ -49,7 +49,7 @@ public static class Physics
         }
     }
 
-    private struct AllHits : IColliderVisitor
+    private struct AllHits : IRayVisitor
     {
         public Ray Ray;
         public float Max;
@@ -91,7 +91,7 @@ public static class Physics
         var order = s_order ??= new List<int>();
         order.Clear();
         var all = new AllHits { Ray = ray, Max = maxDistance, Mask = layerMask, List = world.Colliders, Results = results, Order = order };
-        world.Tree.Visit(ray, ref all);
+        world.Tree.Visit(ray.Origin, ray.Direction, ref all);
         // Insertion sort by distance, then enable order: allocation free, and the lists are short.
         for (int i = 1; i < results.Count; i++)
         {

@@ -70,14 +70,7 @@ internal sealed class PhysicsWorld : IFrameSystem
     }
 
     /// <summary>The broad phase, up to date with every pose, shape and the collider set.</summary>
-    public ColliderTree Tree
-    {
-        get
-        {
-            _tree.Update(Colliders, _setVersion * 31 + Collider.ShapeVersion);
-            return _tree;
-        }
-    }
+    public BoundsTree Tree => _tree.Update(Colliders, _setVersion * 31 + Collider.ShapeVersion);
 
     public const string PressMessage = "OnColliderPress";
     public const string DragMessage = "OnColliderDrag";

@@ -7,6 +7,7 @@ namespace Engine;
 internal sealed class NavGraph2D
 {
     private const float Epsilon = 1e-5f;
+    internal const int MaxCorners = 2000;
 
     private readonly Vector2[][] _walkable;
     private readonly Vector2[][] _holes;
@@ -43,6 +44,13 @@ internal sealed class NavGraph2D
         foreach (var p in walkable) AddCorners(p, reflex: true, nodes);
         foreach (var p in holes) AddCorners(p, reflex: false, nodes);
         _nodes = nodes.Distinct().ToArray();
+        if (_nodes.Length > MaxCorners)
+        {
+            // Joining every pair of corners grows with the square of their number: a map this detailed
+            // would freeze the client, so it walks straight lines only.
+            Log.Error($"NavArea2D: {_nodes.Length} corners is more than {MaxCorners}; paths are straight segments only");
+            _nodes = Array.Empty<Vector2>();
+        }
 
         int n = _nodes.Length;
         var adj = new List<int>[n];

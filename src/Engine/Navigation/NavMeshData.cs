@@ -780,6 +780,15 @@ public sealed class NavMeshData
             _h = System.Math.Clamp((int)(size.Y / _cell) + 1, 1, 512);
             _cell = System.Math.Max(System.Math.Max(size.X / _w, size.Y / _h), 1e-3f) * 1.0001f;
             _origin = min;
+            // Large overlapping polygons (authored or hostile) would list each polygon in thousands of
+            // cells: coarsen the grid until the lists stay proportionate to the mesh.
+            long limit = 16L * n + 65536;
+            while ((_w > 1 || _h > 1) && CellEntries(boxes) > limit)
+            {
+                _w = System.Math.Max(1, _w / 2);
+                _h = System.Math.Max(1, _h / 2);
+                _cell = System.Math.Max(System.Math.Max(size.X / _w, size.Y / _h), 1e-3f) * 1.0001f;
+            }
             var counts = new int[_w * _h + 1];
             foreach (var (lo, hi) in boxes) ForCells(lo, hi, c => counts[c]++);
             _cellStart = new int[_w * _h + 1];
@@ -791,6 +800,18 @@ public sealed class NavMeshData
                 int poly = p;
                 ForCells(boxes[p].Min, boxes[p].Max, c => _items[fill[c]++] = poly);
             }
+        }
+
+        private long CellEntries((Vector2 Min, Vector2 Max)[] boxes)
+        {
+            long total = 0;
+            foreach (var (lo, hi) in boxes)
+            {
+                var (x0, y0) = CellOf(lo);
+                var (x1, y1) = CellOf(hi);
+                total += (long)(x1 - x0 + 1) * (y1 - y0 + 1);
+            }
+            return total;
         }
 
         private void ForCells(Vector2 lo, Vector2 hi, Action<int> action)

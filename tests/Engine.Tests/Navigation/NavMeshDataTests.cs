@@ -140,4 +140,26 @@ public class NavMeshDataTests
         Assert.True(data.CalculatePath(new Vector3(0.5f, 0, 0.5f), new Vector3(1.5f, 0, 1.3f), 0.5f, corners));
         Assert.Equal(new Vector3(1.5f, 0, 1f), corners[^1]);
     }
+
+    [Fact]
+    public void Overlapping_giant_polygons_keep_the_lookup_grid_small()
+    {
+        // 20,000 triangles over the whole area, none sharing an edge: a fine grid would list each in every cell.
+        var vertices = new List<Vector3>();
+        var polygons = new List<int[]>();
+        for (int i = 0; i < 20000; i++)
+        {
+            float e = i * 1e-3f;
+            int k = vertices.Count;
+            vertices.Add(new Vector3(e, 0, 0));
+            vertices.Add(new Vector3(1000 + e, 0, 0));
+            vertices.Add(new Vector3(e, 0, 1000));
+            polygons.Add(new[] { k, k + 1, k + 2 });
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var data = NavMeshData.Create(vertices, polygons, out var error);
+        Assert.Null(error);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 64L << 20);
+        Assert.True(data!.FindPolygon(new Vector3(100, 0, 100)) >= 0);
+    }
 }

@@ -151,6 +151,32 @@ public class PathAgent2DTests : IDisposable
     }
 
     [Fact]
+    public void A_map_with_too_many_corners_walks_straight_lines_only()
+    {
+        var errors = new List<string>();
+        void OnLog(LogEntry e) { if (e.Type == LogType.Error) errors.Add(e.Text); }
+        Log.AnyThreadMessage += OnLog;
+        try
+        {
+            var holes = new List<Vector2[]>();
+            for (int i = 0; i < 700; i++)
+            {
+                float x = 1 + (i % 35) * 0.5f, y = 1 + (i / 35) * 0.5f;
+                holes.Add(new[] { new Vector2(x, y), new Vector2(x + 0.1f, y), new Vector2(x, y + 0.1f) });
+            }
+            var area = Area(holes.ToArray());
+            var path = new List<Vector2>();
+            Assert.True(area.FindPath(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 11.5f), path));
+            Assert.False(area.FindPath(new Vector2(0.5f, 0.5f), new Vector2(19.5f, 11.5f), path));
+            Assert.Single(errors, e => e.Contains("more than 2000"));
+        }
+        finally
+        {
+            Log.AnyThreadMessage -= OnLog;
+        }
+    }
+
+    [Fact]
     public void Paths_match_dijkstra_over_the_full_visibility_graph()
     {
         var holes = new List<Vector2[]> { Block, Ell };

@@ -124,7 +124,8 @@ public sealed class NavMeshAgent : Component
 
     /// <summary>
     /// Plans a path to the point (taken to the nearest mesh point within <see cref="SearchRadius"/>) and
-    /// clears the stopped flag. False, and nothing changes, off the mesh or when the point cannot be reached.
+    /// clears the stopped flag. False off the mesh; false, with the walk dropped and the destination where
+    /// the agent stands, when the point cannot be reached.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
@@ -135,8 +136,8 @@ public sealed class NavMeshAgent : Component
         }
         if (!_mesh.CalculatePath(_polygon, _position, target, SearchRadius, _corners))
         {
-            _corners.Clear();
-            _nextCorner = 0;
+            // The agent stays, and says so: its destination is where it stands.
+            ClearPath();
             return false;
         }
         _nextCorner = _corners.Count > 1 ? 1 : _corners.Count;

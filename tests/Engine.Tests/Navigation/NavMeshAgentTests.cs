@@ -100,6 +100,7 @@ public class NavMeshAgentTests : IDisposable
         Assert.False(agent.SetDestination(new Vector3(40f, 0f, 11f)));
         Assert.False(agent.HasPath);
         var before = agent.Transform.Position;
+        Near(before, agent.Destination);
         _host.RunFrames(10);
         Near(before, agent.Transform.Position);
     }

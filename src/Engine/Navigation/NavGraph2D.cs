@@ -8,6 +8,7 @@ internal sealed class NavGraph2D
 {
     private const float Epsilon = 1e-5f;
     internal const int MaxCorners = 2000;
+    private const int FromStart = 1 << 30;
 
     private readonly Vector2[][] _walkable;
     private readonly Vector2[][] _holes;
@@ -241,23 +242,29 @@ internal sealed class NavGraph2D
         }
         int gen = _generation;
         _open.Clear();
+        // Every corner goes in as reached straight from the start, unchecked: whether the start sees it is
+        // asked only when the search takes it, so most corners of a large map are never tested.
         for (int i = 0; i < n; i++)
         {
-            if (!SegmentValid(start, _nodes[i])) continue;
-            _stamp[i] = gen;
-            _g[i] = (_nodes[i] - start).Magnitude;
-            _parent[i] = -1;
-            _open.Enqueue(i, _g[i] + (goal - _nodes[i]).Magnitude);
+            _open.Enqueue(i | FromStart, (_nodes[i] - start).Magnitude + (goal - _nodes[i]).Magnitude);
         }
-        // Node n stands for the goal.
         float bestGoal = float.PositiveInfinity;
         int goalParent = -1;
-        while (_open.TryDequeue(out int p, out float f))
+        while (_open.TryDequeue(out int entry, out float f))
         {
             if (f >= bestGoal) break;
+            int p = entry & ~FromStart;
             if (_closed[p] == gen) continue;
+            if ((entry & FromStart) != 0)
+            {
+                float direct = (_nodes[p] - start).Magnitude;
+                if ((_stamp[p] == gen && _g[p] <= direct) || !SegmentValid(start, _nodes[p])) continue;
+                _stamp[p] = gen;
+                _g[p] = direct;
+                _parent[p] = -1;
+            }
             _closed[p] = gen;
-            // Whether a corner sees the goal is asked only of the corners the search reaches.
+            // Likewise whether a corner sees the goal is asked only of the corners the search reaches.
             if (SegmentValid(_nodes[p], goal))
             {
                 float total = _g[p] + (goal - _nodes[p]).Magnitude;

@@ -78,7 +78,7 @@ internal sealed class PhysicsWorld : IFrameSystem
 
     /// <summary>
     /// Primary-button press on the collider under the pointer through the main camera (within its far
-    /// plane and culling mask), unless a UI graphic is there; drags each later frame the button is held and
+    /// plane and culling mask), unless a UI graphic is there or an overlay took the press; drags each later frame the button is held and
     /// the pointer moved; the release goes to the pressed object wherever the pointer is.
     /// </summary>
     public void Run()
@@ -88,7 +88,7 @@ internal sealed class PhysicsWorld : IFrameSystem
         {
             _pressed = null;
             var camera = Camera.Main;
-            if (camera != null && !PointerOverUi(pos))
+            if (camera != null && !PointerOverUi(pos) && !EventSystem.IsConsumed(pos))
             {
                 var ray = camera.ScreenPointToRay(pos);
                 if (Physics.Raycast(ray, camera.FarClipPlane, camera.CullingMask, out var hit))

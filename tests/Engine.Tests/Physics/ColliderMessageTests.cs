@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Tests.UIEvents;
+using Engine.UI;
 using Xunit;
 
 namespace Engine.Tests.PhysicsQueries;
@@ -89,6 +90,22 @@ public class ColliderMessageTests : IDisposable
             };
         }).ToArray();
         Assert.Equal(expected, Run(steps));
+    }
+
+    [Fact]
+    public void A_press_an_overlay_takes_reaches_no_collider()
+    {
+        Func<Vector2, bool> overlay = p => p.X > 800;
+        EventSystem.AddPressConsumer(overlay);
+        try
+        {
+            Assert.Equal("", Run(i => i.Press(new Vector2(840, 360)), i => i.Release(new Vector2(840, 360))));
+            Assert.Equal("Ground.press(-1.4,1.0) Ground.release", Run(i => i.Press(new Vector2(500, 460)), i => i.Release(new Vector2(500, 460))));
+        }
+        finally
+        {
+            EventSystem.RemovePressConsumer(overlay);
+        }
     }
 
     [Fact]

@@ -53,9 +53,11 @@ public class GeneratorTests
         Assert.Empty(compile);
         var all = string.Join("\n", sources);
         Assert.Contains("LuaMemberEntry(\"add\"", all);
-        Assert.Contains("LuaMemberEntry(\"value\"", all);
+        // Names stand as written: no case change, renames only where the list gives one.
+        Assert.Contains("LuaMemberEntry(\"Value\"", all);
+        Assert.DoesNotContain("LuaMemberEntry(\"value\"", all);
         Assert.Contains("LuaMemberEntry(\"dot\"", all);
-        Assert.Contains("LuaMemberEntry(\"zero\"", all);
+        Assert.Contains("LuaMemberEntry(\"Zero\"", all);
         Assert.DoesNotContain("NotExposed", all);
         Assert.Contains("ModuleInitializer", all);
         Assert.Contains("new(\"B\", (long)(global::Mode.B))", all);
@@ -75,6 +77,47 @@ public class GeneratorTests
         var (gen, _, _) = Run("using Engine.Lua; [LuaExposed] public class Bad { " + members + " }");
         var d = Assert.Single(gen, d => d.Id == id);
         Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+    }
+
+    [Theory]
+    [InlineData("[LuaMember] public int Size; [LuaMember(\"Size\")] public int Count() => 0;")]
+    [InlineData("[LuaMember] public int Size; [LuaMember(\"Size\")] public int Length { get; set; }")]
+    [InlineData("[LuaMember] public static int Size; [LuaMember(\"Size\")] public static void F() { }")]
+    [InlineData("[LuaMember(\"F\")] public void G() { } [LuaMember] public void F(int a) { }")]
+    public void TwoMembersUnderOneScriptNameAreAnError(string members)
+    {
+        var (gen, _, _) = Run("using Engine.Lua; [LuaExposed] public class Bad { " + members + " }");
+        var d = Assert.Single(gen, d => d.Id == "LUA005");
+        Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+    }
+
+    [Fact]
+    public void TwoTypesUnderOneGlobalNameAreAnError()
+    {
+        var (gen, _, _) = Run("""
+            using Engine.Lua;
+            [LuaExposed("Shared")] public class A { }
+            [LuaExposed("Shared")] public class B { }
+            """);
+        Assert.Contains(gen, d => d.Id == "LUA005" && d.GetMessage().Contains("Shared"));
+    }
+
+    [Fact]
+    public void OverloadsAndSameNamedInstanceAndStaticMembersAreNoClash()
+    {
+        var (gen, compile, _) = Run("""
+            using Engine.Lua;
+            [LuaExposed]
+            public class Fine
+            {
+                [LuaMember] public void F(int a) { }
+                [LuaMember] public void F(string a) { }
+                [LuaMember] public int value;
+                [LuaMember] public static int Value;
+            }
+            """);
+        Assert.Empty(gen);
+        Assert.Empty(compile);
     }
 
     [Fact]

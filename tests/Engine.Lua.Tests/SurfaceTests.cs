@@ -38,7 +38,7 @@ public class SurfaceTests : EngineTestBase
         Host.DoString("""
             o = SceneObject("Holder")
             m = o:AddComponent("Mover")
-            m.speed = 4
+            m.Speed = 4
             same = o:GetComponent("Mover")
             t = o:GetComponent("Transform")
             none = o:GetComponent("Secret")

@@ -37,7 +37,7 @@ internal sealed class Conversion
     private Conversion? _element;
     private Conversion? _key;
     private string _shape = "";
-    private List<Conversion>? _delegateArgs;
+    private string _make = "";
 
     /// <summary>Statements that declare <paramref name="var"/> and set __e (null when the value converted).</summary>
     public string Read(string idx, string var)
@@ -65,11 +65,7 @@ internal sealed class Conversion
                 return $"__e = {Convert}.ToMap<{_key!.TypeName}, {_element!.TypeName}>(L, {idx}, {keyLambda}, {valueLambda}, out var {var}__map); {TypeName} {var} = {var}__map;";
             }
             case "delegate":
-            {
-                var args = _delegateArgs!;
-                string generic = args.Count == 0 ? "" : "<" + string.Join(", ", args.Select(a => a.TypeName)) + ">";
-                return $"__e = {Convert}.ToFunction(L, {idx}, out var {var}__fn); {TypeName}? {var} = {var}__fn == null ? null : global::Engine.Lua.Binding.LuaCallbacks.Action{generic}({var}__fn);";
-            }
+                return $"__e = {Convert}.ToDelegate<{TypeName}>(L, {idx}, static __f => {_make}, out {TypeName}? {var});";
             case "handle":
                 return $"__e = {Convert}.ToHandle<{TypeName}>(L, {idx}, \"{HandleName}\", out {TypeName}? {var});";
             default:
@@ -85,6 +81,7 @@ internal sealed class Conversion
         "map" => $"{Convert}.PushMap(L, {expr});",
         "enum" => $"{Convert}.PushInteger(L, (long){expr});",
         "array" or "list" => $"{Convert}.PushList(L, {expr});",
+        "delegate" => $"{Convert}.PushDelegate(L, {expr});",
         _ => $"{_pusher}(L, {expr});",
     };
 
@@ -197,24 +194,15 @@ internal sealed class Conversion
                     return c;
                 }
             }
-            if (full == "System.Action" || full.StartsWith("System.Action<", System.StringComparison.Ordinal))
+            if (full == "System.Collections.IEnumerator")
             {
-                var args = new List<Conversion>();
-                foreach (var t in named.TypeArguments)
-                {
-                    var a = For(t, luaNameOf);
-                    if (a == null || !a.CanPush)
-                    {
-                        return null;
-                    }
-                    args.Add(a);
-                }
-                c._delegateArgs = args;
-                c._shape = "delegate";
-                c.Kind = LuaKind.Function;
+                // Routines stay opaque: scripts only hand them back to an operation that runs them.
                 c.AcceptsNil = true;
-                c.CanPush = false;
-                return c;
+                return c.Scalar(LuaKind.Any, "ToRoutine", "PushRoutine");
+            }
+            if (named.TypeKind == TypeKind.Delegate)
+            {
+                return Delegate(c, named, luaNameOf);
             }
             switch (full)
             {
@@ -250,6 +238,63 @@ internal sealed class Conversion
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// A delegate from a script function: the function is called with the delegate's arguments and
+    /// its first result becomes the delegate's result. Read back, it is the same function again.
+    /// </summary>
+    private static Conversion? Delegate(Conversion c, INamedTypeSymbol named, Func<ITypeSymbol, string> luaNameOf)
+    {
+        var invoke = named.DelegateInvokeMethod;
+        if (invoke == null || invoke.IsGenericMethod)
+        {
+            return null;
+        }
+        var args = new List<string>();
+        foreach (var p in invoke.Parameters)
+        {
+            var a = For(p.Type, luaNameOf);
+            if (p.RefKind != RefKind.None || a == null || !a.CanPush)
+            {
+                return null;
+            }
+            args.Add(a.TypeName);
+        }
+        const string Callbacks = "global::Engine.Lua.Binding.";
+        string full = named.ConstructedFrom.ToDisplayString();
+        bool returns = !invoke.ReturnsVoid;
+        if (returns)
+        {
+            var r = For(invoke.ReturnType, luaNameOf);
+            if (r == null || invoke.ReturnsByRef || args.Count > 3)
+            {
+                return null;
+            }
+            args.Add(r.TypeName);
+        }
+        else if (args.Count > 4)
+        {
+            return null;
+        }
+        string generic = args.Count == 0 ? "" : "<" + string.Join(", ", args) + ">";
+        if (full == "System.Action" || full.StartsWith("System.Action<", StringComparison.Ordinal))
+        {
+            c._make = $"{Callbacks}LuaCallbacks.Action{generic}(__f)";
+        }
+        else if (full.StartsWith("System.Func<", StringComparison.Ordinal))
+        {
+            c._make = $"{Callbacks}LuaCallbacks.Func{generic}(__f)";
+        }
+        else
+        {
+            string target = returns ? $"{Callbacks}LuaResultCallback{generic}" : $"{Callbacks}LuaCallback{generic}";
+            c._make = $"new {c.TypeName}(new {target}(__f).Invoke)";
+        }
+        c._shape = "delegate";
+        c.Kind = LuaKind.Function;
+        c.AcceptsNil = true;
+        return c;
     }
 
     private Conversion Scalar(LuaKind kind, string reader, string pusher)

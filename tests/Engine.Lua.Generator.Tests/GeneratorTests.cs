@@ -71,7 +71,8 @@ public class GeneratorTests
     [InlineData("[LuaMember] public System.TimeSpan P { get; set; }", "LUA001")]
     [InlineData("[LuaMember] public void F(ref int a) { }", "LUA004")]
     [InlineData("[LuaMember] public T F<T>() => default!;", "LUA004")]
-    [InlineData("[LuaMember] public System.Func<int> F() => null!;", "LUA001")]
+    [InlineData("[LuaMember] public System.Func<System.DateTime>? F() => null;", "LUA001")]
+    [InlineData("[LuaMember] public void F(Del d) { } public delegate void Del(ref int a);", "LUA001")]
     public void BadExposuresAreGeneratorErrors(string members, string id)
     {
         var (gen, _, _) = Run("using Engine.Lua; [LuaExposed] public class Bad { " + members + " }");
@@ -118,6 +119,31 @@ public class GeneratorTests
             """);
         Assert.Empty(gen);
         Assert.Empty(compile);
+    }
+
+    [Fact]
+    public void NamedDelegatesFuncsAndRoutinesConvert()
+    {
+        var (gen, compile, sources) = Run("""
+            using Engine.Lua;
+            public delegate void Unloaded(string name);
+            public delegate int Score(string name, int bonus);
+            [LuaExposed]
+            public class Holder
+            {
+                [LuaMember] public Unloaded? mUnloaded;
+                [LuaMember] public System.Func<int, string>? Format { get; set; }
+                [LuaMember] public int Ask(Score s) => s("a", 1);
+                [LuaMember] public System.Collections.IEnumerator Run() { yield break; }
+                [LuaMember] public void Start(System.Collections.IEnumerator routine) { }
+            }
+            """);
+        Assert.Empty(gen);
+        Assert.Empty(compile);
+        var all = string.Join("\n", sources);
+        Assert.Contains("LuaMemberEntry(\"mUnloaded\"", all);
+        Assert.Contains("PushDelegate", all);
+        Assert.Contains("PushRoutine", all);
     }
 
     [Fact]

@@ -174,6 +174,31 @@ public class BindingTests : LuaTestBase
     }
 
     [Fact]
+    public void NamedDelegatesAndFuncsComeFromFunctionsAndReadBack()
+    {
+        var s = NewSample();
+        Host.DoString("""
+            f = function(name) named = name end
+            s.mNamed = f
+            s.Format = function(n) return "#" .. n end
+            asked = s:Ask(function(name, bonus) return #name + bonus + 0.0 end)
+            """);
+        s.mNamed!("bundle");
+        Assert.Equal("bundle", Host.GetGlobal("named"));
+        Assert.Equal("#4", s.Format!(4));
+        Assert.Equal(3L, Host.GetGlobal("asked"));
+        Assert.Equal(true, Eval("s.mNamed == f"));
+        // A native delegate reads as an opaque value a script can hand back.
+        Host.DoString("s:UseNative() native = s.mNamed s.mNamed = nil s.mNamed = native");
+        s.mNamed!("x");
+        Assert.Equal(-1, s.Steps);
+        Assert.Equal(true, Eval("type(native) == 'userdata'"));
+        var e = Assert.Throws<LuaScriptException>(() => Host.DoString("s:Ask(5)"));
+        Assert.Contains("'Sample.Ask'", e.Message);
+        Assert.Equal(0L, Eval("s:Ask(function() end)"));
+    }
+
+    [Fact]
     public void OverwrittenOrClearedCallbacksReleaseTheirFunction()
     {
         var s = NewSample();

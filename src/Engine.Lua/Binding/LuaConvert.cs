@@ -342,6 +342,58 @@ public static unsafe class LuaConvert
         LuaHandles.Push(L, value, mt);
     }
 
+    /// <summary>A routine as an opaque handle that only native operations can run.</summary>
+    public static void PushRoutine(IntPtr L, System.Collections.IEnumerator? routine) =>
+        PushHandle(L, routine == null ? null : new LuaRoutine(routine));
+
+    public static string? ToRoutine(IntPtr L, int idx, out System.Collections.IEnumerator? value)
+    {
+        var e = ToHandle<LuaRoutine>(L, idx, "Routine", out var routine);
+        value = null;
+        if (e != null || routine == null)
+        {
+            return e;
+        }
+        value = routine.Take();
+        return value == null ? "the routine was already started" : null;
+    }
+
+    /// <summary>
+    /// A delegate as the script function it was made from; a native delegate as an opaque handle
+    /// that scripts can only hand back.
+    /// </summary>
+    public static void PushDelegate(IntPtr L, Delegate? d)
+    {
+        var fn = LuaCallbacks.FunctionOf(d);
+        if (fn != null)
+        {
+            if (!fn.PushTo(L))
+            {
+                LuaApi.lua_pushnil(L);
+            }
+            return;
+        }
+        PushHandle(L, d);
+    }
+
+    /// <summary>A script function (made into a delegate by <paramref name="make"/>), a native delegate handle of that type, or nil.</summary>
+    public static string? ToDelegate<T>(IntPtr L, int idx, Func<LuaFunction, T> make, out T? value) where T : Delegate
+    {
+        value = null;
+        if (LuaApi.lua_type(L, idx) == LuaApi.TUserData && LuaHandles.Raw(L, idx) is T native)
+        {
+            value = native;
+            return null;
+        }
+        var e = ToFunction(L, idx, out var fn);
+        if (e != null)
+        {
+            return e;
+        }
+        value = fn == null ? null : make(fn);
+        return null;
+    }
+
     /// <summary>A map as a table keyed by its keys (integers or strings); null pushes nil.</summary>
     public static void PushMap(IntPtr L, IDictionary? map)
     {

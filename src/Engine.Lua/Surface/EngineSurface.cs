@@ -15,3 +15,6 @@ using Engine.Lua;
 [assembly: LuaExposeType(typeof(Log), "Info", "Warning", "Error")]
 [assembly: LuaExposeType(typeof(Application), "get:Platform=platform")]
 [assembly: LuaExposeType(typeof(RuntimePlatform))]
+[assembly: LuaExposeType(typeof(TaskHandle), "get:IsRunning=isRunning", "Stop")]
+// Native callbacks a script reads back: opaque, only to be handed on.
+[assembly: LuaExposeType(typeof(System.Delegate))]

@@ -58,6 +58,13 @@ internal sealed class Conversion
                     ? read + $" {TypeName} {var} = {tmp}.ToArray();"
                     : read + $" {TypeName} {var} = {tmp};";
             }
+            case "queue":
+            {
+                var elem = _element!;
+                return $"__e = {Convert}.ToSequence<{elem.TypeName}>(L, {idx}, {Lambda(elem)}, out var {var}__list); {TypeName} {var} = new {TypeName}({var}__list);";
+            }
+            case "pair":
+                return $"__e = {Convert}.ToPair<{_key!.TypeName}, {_element!.TypeName}>(L, {idx}, {Lambda(_key!)}, {Lambda(_element!)}, out {TypeName} {var});";
             case "map":
             {
                 string keyLambda = Lambda(_key!);
@@ -76,12 +83,16 @@ internal sealed class Conversion
     private static string Lambda(Conversion elem) =>
         $"static (global::System.IntPtr __l, int __i) => {{ string? __e; {elem.Read("__i", "__v").Replace("(L, ", "(__l, ")} return (__v, __e); }}";
 
+    private static string PushLambda(Conversion elem) => $"static (global::System.IntPtr L, {elem.TypeName} __v) => {{ {elem.Push("__v")} }}";
+
     public string Push(string expr) => _shape switch
     {
         "map" => $"{Convert}.PushMap(L, {expr});",
         "enum" => $"{Convert}.PushInteger(L, (long){expr});",
         "array" or "list" => $"{Convert}.PushList(L, {expr});",
         "delegate" => $"{Convert}.PushDelegate(L, {expr});",
+        "queue" => $"{Convert}.PushSequence<{_element!.TypeName}>(L, {expr}, {PushLambda(_element!)});",
+        "pair" => $"{Convert}.PushPair<{_key!.TypeName}, {_element!.TypeName}>(L, {expr}, {PushLambda(_key!)}, {PushLambda(_element!)});",
         _ => $"{_pusher}(L, {expr});",
     };
 
@@ -176,6 +187,34 @@ internal sealed class Conversion
                 c._shape = "list";
                 c.Kind = LuaKind.Table;
                 c.AcceptsNil = true;
+                return c;
+            }
+            if (full == "System.Collections.Generic.Queue<T>")
+            {
+                // A queue crosses as a copy: a table of its items in order; a table builds a new queue.
+                var elem = For(named.TypeArguments[0], luaNameOf);
+                if (elem == null || !elem.CanPush || elem._shape is "array" or "list" or "delegate" or "queue")
+                {
+                    return null;
+                }
+                c._element = elem;
+                c._shape = "queue";
+                c.Kind = LuaKind.Table;
+                c.AcceptsNil = true;
+                return c;
+            }
+            if (full == "System.Collections.Generic.KeyValuePair<TKey, TValue>")
+            {
+                var key = For(named.TypeArguments[0], luaNameOf);
+                var elem = For(named.TypeArguments[1], luaNameOf);
+                if (key == null || elem == null || !key.CanPush || !elem.CanPush || key._shape == "delegate" || elem._shape == "delegate")
+                {
+                    return null;
+                }
+                c._key = key;
+                c._element = elem;
+                c._shape = "pair";
+                c.Kind = LuaKind.Table;
                 return c;
             }
             if (full == "System.Collections.Generic.Dictionary<TKey, TValue>")

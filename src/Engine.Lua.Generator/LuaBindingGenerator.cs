@@ -235,6 +235,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                     {
                         continue;
                     }
+                    if (m is IMethodSymbol { IsGenericMethod: true } && t.GetMembers(name).Any(o => o is IMethodSymbol { IsGenericMethod: false }))
+                    {
+                        // A listed name means its plain overloads; generic ones never reach scripts.
+                        continue;
+                    }
                     if (m is IMethodSymbol method)
                     {
                         string sig = string.Join(",", method.Parameters.Select(p => p.Type.ToDisplayString()));

@@ -70,6 +70,9 @@ public partial class GameManager
         CloseManagers();
     }
 
+    /// <summary>The quit-time tear-down, for a script that ends the run itself.</summary>
+    internal void QuitFromScript() => OnApplicationQuit();
+
     protected override void OnDestroy()
     {
         DisposeOnDownloadResFinished();

@@ -38,4 +38,38 @@ public partial class ResourceManager
         if (IsNeedXor(isOutside)) bytes = XorStream.DecodeCopy(bytes, key);
         return bytes;
     }
+
+    /// <summary>
+    /// Makes a package video readable by the player: a prefixed package copy goes, without its prefix,
+    /// to the writable data folder and is marked as lying there; then func and luaFunc are called.
+    /// </summary>
+    [LuaMember]
+    public void DecodeVideo(string videoName, Action? func, LuaFunction? luaFunc)
+    {
+        void End()
+        {
+            try
+            {
+                func?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "DecodeVideo callback");
+            }
+            luaFunc?.Call();
+        }
+
+        if (string.IsNullOrEmpty(videoName) || !AppConst.IsNeedEncode() || GameManager.IsOutside(videoName))
+        {
+            End();
+            return;
+        }
+        string from = Util.AppContentPath() + GetFilePrefix(videoName);
+        string to = Util.DataPath + videoName;
+        StartTask(GameManager.CopyFileWithOffset(from, to, AppConst.EncodeAssetBundleOff, () =>
+        {
+            LuaHelper.GetGameManager()?.AddVideoFile(videoName);
+            End();
+        }, null));
+    }
 }

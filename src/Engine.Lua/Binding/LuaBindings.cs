@@ -53,6 +53,22 @@ public static unsafe class LuaBindings
 
     public static bool IsExposed(Type type) => s_byType.ContainsKey(type);
 
+    /// <summary>The script name of an exposed type, or null.</summary>
+    public static string? ScriptNameOf(Type type) => s_byType.TryGetValue(type, out var b) ? b.LuaName : null;
+
+    /// <summary>An exposed type by its full .NET name ("Namespace.Class"); null for any other.</summary>
+    public static Type? FindTypeByFullName(string fullName)
+    {
+        foreach (var b in s_order)
+        {
+            if (b.Type.FullName == fullName)
+            {
+                return b.Type;
+            }
+        }
+        return null;
+    }
+
     internal static string LuaNameOf(Type t)
     {
         for (var x = t; x != null; x = x.BaseType)

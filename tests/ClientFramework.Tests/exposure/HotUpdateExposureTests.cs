@@ -1,0 +1,39 @@
+using Xunit;
+
+namespace ClientFramework.Tests.Exposure;
+
+/// <summary>What scripts reach of the hot-update driver, run records, ciphers, web requests, log capture and file tools.</summary>
+public class HotUpdateExposureTests : ExposureFixture
+{
+    public static TheoryData<string, string> Classes => new()
+    {
+        { "AESHelper", """
+            new AESDecrypt AESEncrypt AESEncrypt1 AesEncrypt2 AesEncrypt3 AesEncryptor_Base64 AesEncryptor_Hex
+            StrToHexByte ToHexString
+            """ },
+        { "ClientRunningRecordManager", "GetInstance IsOpen! SEND_DEVICE_POINT SendMD5ErrorURL SendPoint" },
+        { "DecodeUrl", "new GetDecodeUrlStr" },
+        { "DownStatus", "DownloadBegin Downloading DownloadError WaitForContinue DownloadFinished" },
+        { "FileInfoEx", "_fileSize!" },
+        { "FileTool", """
+            AdjustPath CompressedBytes Copy CopyFolder CreateDirectory CreateZipFile DeCompressedBytes
+            DeCompressedBytesAndSave DeleteAndCreateFile DeleteDir DeleteDirectory DeleteFile FileList! GenFileList
+            GetAllFileInfoEx GetFileInfo GetFileSize GetParentDirectoryInfo IsAbsolutePath IsExistDirectory IsExistFile
+            LoadCompressedBytes Move MoveFolder ReadAllLines ReadAllText ReadBytesFromFile SaveCompressedBytes TextDecrypt
+            TextEncrypt WriteAllText WriteBytesToFile
+            """ },
+        { "GameManager", """
+            AddOutSideFile AddVideoFile CheckExtractResource ClearCache CopyFile CopyFileWithOffset DestroyManager
+            GetDownStatus GetEncodeOffset GetPackageConfig GetResFileWebUrl InitStart IsFilePrefix IsFilePrefix2 IsOutside
+            MAIN_FILE_NAME OUT_SIDE_FILE_NAME OnApplicationQuit OnResourceInited Quit ReadFileData ReadFiles Restart
+            RestartApp SaveFiles SetOutsideFiles mNeedCopyMulRes! sOutLine!
+            """ },
+        { "LogManager", "AllLogQueue! GetAllLogList InstLogText LogList! LogQueue!" },
+        { "QXWWW", "new Connect IsTimeout Timing Waiting error mWWW!" },
+        { "WriteLogData", "Clear FirstLog! LogType! Msg! StackTrace! Time!" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void EveryListedMemberAndNothingElseIsReachable(string luaName, string members) => CheckTable(luaName, members);
+}

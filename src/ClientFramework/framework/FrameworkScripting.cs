@@ -22,3 +22,7 @@ using Engine.Lua;
 
 // The socket's static queues cross as copies: a script reads their items and may put new queues in place.
 [assembly: LuaExposeType(typeof(NetworkManager), "AddEvent", "sEvents", "toSendBuffers")]
+
+// The worker's request and notice records, which its exposed AddEvent takes and hands back.
+[assembly: LuaExposeType(typeof(ThreadEvent), ".ctor", "Key", "evParams")]
+[assembly: LuaExposeType(typeof(NotiData), "evName", "evParam")]

@@ -18,7 +18,7 @@ internal static class LuaHelperScripting
         {
             return null;
         }
-        var type = LuaHelper.GetType(classname) ?? LuaBindings.FindTypeByFullName(classname);
+        var type = LuaBindings.FindType(classname) ?? LuaBindings.FindTypeByFullName(classname);
         return type == null ? null : LuaBindings.ScriptNameOf(type);
     }
 }

@@ -21,7 +21,8 @@ using Engine.Lua;
     "PointServerPort", "AuditCenterServerPort", "AuditPackageConfigPort", "AuditPointServerPort", "ClientVersion", "GuideVersion", "UseSDK",
     "MultiCenterUrl", "mPackageConfig", "IsPackageConfigLoad")]
 
-// The two fetched configurations and their records, readable and writable by scripts.
+// The two fetched configurations and their records, readable and writable by scripts; the records kept
+// for scripts alone can also be made by them.
 [assembly: LuaExposeType(typeof(MultiCenterConfig), "Centers", "Languages", "Packages", "Instance", "GetInstance", "GetPackage",
     "GetLanguage", "GetCenter")]
 [assembly: LuaExposeType(typeof(CenterData), "Key", "IP", "Port", "Show", "GetShowText")]
@@ -34,6 +35,6 @@ using Engine.Lua;
     "CDNUploadType", "CDNErrorCount", "FilesMD5", "WebClientType", "ThreadCountPerProcessor", "ResVersion", "HeatFleshLua",
     "ShowLanuageOnStart", "Params", "ShowLanguage", "ChooseLanguage", "Hash", "LanguageFormat", "CantChangeLang", "CenterPaths",
     "ForceDownloadPNames")]
-[assembly: LuaExposeType(typeof(PackageConfigArray), "Array")]
-[assembly: LuaExposeType(typeof(PackageLangConfig), "Languange", "StrParams", "IntParams", "ChooseLanguage", "Hash")]
-[assembly: LuaExposeType(typeof(PackageResult), "Result", "Error")]
+[assembly: LuaExposeType(typeof(PackageConfigArray), ".ctor", "Array")]
+[assembly: LuaExposeType(typeof(PackageLangConfig), ".ctor", "Languange", "StrParams", "IntParams", "ChooseLanguage", "Hash")]
+[assembly: LuaExposeType(typeof(PackageResult), ".ctor", "Result", "Error")]

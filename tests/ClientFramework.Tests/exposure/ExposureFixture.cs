@@ -25,6 +25,7 @@ public abstract class ExposureFixture : FrameworkFixture
         Lua.Close();
         Logs.Dispose();
         AppConst.ResetToDefaults();
+        MultiCenterConfig.Instance = null;
         base.Dispose();
     }
 

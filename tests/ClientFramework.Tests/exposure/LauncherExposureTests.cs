@@ -39,13 +39,45 @@ public class LauncherExposureTests : ExposureFixture
             UploadType! UploadURL! UptURL! Version! WebClientType! WhiteIPList! WhiteUploadType! WhiteUploadURL!
             WhiteUptURL! WhiteVersion!
             """ },
-        { "PackageConfigArray", "Array!" },
+        { "PackageConfigArray", "new Array!" },
         { "PackageData", "Hash! Languages! Names!" },
-        { "PackageLangConfig", "ChooseLanguage! Hash! IntParams! Languange! StrParams!" },
-        { "PackageResult", "Error! Result!" },
+        { "PackageLangConfig", "new ChooseLanguage! Hash! IntParams! Languange! StrParams!" },
+        { "PackageResult", "new Error! Result!" },
     };
 
     [Theory]
     [MemberData(nameof(Classes))]
     public void EveryListedMemberAndNothingElseIsReachable(string luaName, string members) => CheckTable(luaName, members);
+
+    [Fact]
+    public void OneRealCallPerClass()
+    {
+        AppConst.mPackageConfig = new PackageConfig { ResVersion = "1.2.3", UpdateFlag = true, UptURL = "http://cdn/" };
+        MultiCenterConfig.Instance = new MultiCenterConfig
+        {
+            Centers = [new CenterData { Key = 2, IP = "http://c2", Port = "81", Show = ["zero", "one"] }],
+            Languages = [new LanguageData { Key = 5, Language = "en" }],
+            Packages = [new PackageData { Names = ["a.b"], Hash = "h" }],
+        };
+        var r = Run("""
+            AppConst.SetLang(3)
+            AppConst.SaveChooseRegion(2)
+            local config = AppConst.mPackageConfig
+            config.CDNUptURL = { "http://one/", "http://two/" }
+            local center = MultiCenterConfig.GetInstance():GetCenter(2)
+            local array = PackageConfigArray()
+            array.Array = { config }
+            local lang = PackageLangConfig()
+            lang.IntParams = { 4, 5 }
+            local result = PackageResult()
+            result.Error = "none"
+            MainUIManager.isChoosingLanguage = true
+            return AppConst.GetLanguage(), AppConst.LanguageURL, AppConst.UpdateMode, config.ResVersion, #config.CDNUptURL,
+                center:GetShowText(1), MultiCenterConfig.Instance:GetLanguage("en").Key, MultiCenterConfig.Instance:GetPackage("x.a.b.y").Hash,
+                array.Array[1].ResVersion, lang.IntParams[2], result.Error, MainUIManager.IsPlayingBGM(), MainUIManager.isChoosingLanguage
+            """);
+        Assert.Equal(new object?[] { 3L, "http://c2", true, "1.2.3", 2L, "one", 5L, "h", "1.2.3", 5L, "none", false, true }, r);
+        Assert.Equal(new[] { "http://one/", "http://two/" }, AppConst.mPackageConfig.CDNUptURL!);
+        MainUIManager.isChoosingLanguage = false;
+    }
 }

@@ -18,7 +18,8 @@ public class UiExposureTests : ExposureFixture
         { "e_Direction", "Horizontal Vertical" },
         { "EventTriggerListener", """
             Get SetSlot onBeginDrag! onClick! onDown! onDrag! onEndDrag! onEnter! onExit! onRefreshSelect! onScroll!
-            onSelect! onUp!
+            onSelect! onUp! OnPointerEnter OnPointerExit OnDrag OnPointerDown OnPointerUp OnPointerClick OnSelect OnScroll
+            OnUpdateSelected OnBeginDrag OnEndDrag
             """ },
         { "ExpandCircularScrollView", """
             ClearCell DisposeAll GetCellLine Init InitWithLua OnClickExpand ShowList m_BackgroundMargin! m_ExpandButton!
@@ -33,7 +34,7 @@ public class UiExposureTests : ExposureFixture
             Quit ReplaceString Rotate SetBloomThreshold SetFightRoleUI SetImage SetImageColor SetImageGray
             SetImageNativeSize SetMaskOrRectMask2D SetParent SetParticleImage SetRawImage SetRectTransformLength
             SetRoleScale SetVector SetWWWImage SplitStringToVector SplitTime StopAni TransformPoint Translate gray!
-            mAssetMgr! mFightRoleUI! mImageNameDic!
+            mFightRoleUI! mImageNameDic!
             """ },
         { "GroupFadeInOutTool", "AddGroup FadeInOut UpdateTime playAutomatically!" },
         { "GroupScaleAnim", """

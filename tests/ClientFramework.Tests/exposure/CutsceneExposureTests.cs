@@ -14,4 +14,15 @@ public class CutsceneExposureTests : ExposureFixture
     [Theory]
     [MemberData(nameof(Classes))]
     public void EveryListedMemberAndNothingElseIsReachable(string luaName, string members) => CheckTable(luaName, members);
+
+    [Fact]
+    public void OneRealCallPerClass()
+    {
+        var r = Run("""
+            local parser = SRTParser("1\n00:00:01,000 --> 00:00:02,500\nHello\n")
+            local block = parser:GetForTime(1.5)
+            return block.Text, block.Index, block.From
+            """);
+        Assert.Equal(new object?[] { "Hello", 1L, 1.0 }, r);
+    }
 }

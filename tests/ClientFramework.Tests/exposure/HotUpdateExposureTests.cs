@@ -36,4 +36,41 @@ public class HotUpdateExposureTests : ExposureFixture
     [Theory]
     [MemberData(nameof(Classes))]
     public void EveryListedMemberAndNothingElseIsReachable(string luaName, string members) => CheckTable(luaName, members);
+
+    [Fact]
+    public void OneRealCallPerClass()
+    {
+        string dir = Directory.CreateTempSubdirectory("exposure").FullName;
+        TestSecurity.Install();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "a.txt"), "12345");
+            Lua.SetGlobal("dir", dir);
+            Lua.SetGlobal("sealed", DecodeUrl.GetEncodeUrlStr("cdn.example/path"));
+            Lua.SetGlobal("info", new FileInfoEx(Path.Combine(dir, "a.txt")));
+            Lua.SetGlobal("entry", new WriteLogData { Msg = "m" });
+            var r = Run("""
+                local key = "0123456789abcdef"
+                local www = QXWWW("http://127.0.0.1:9/none")
+                local logs = SceneObject("Logs"):AddComponent("LogManager")
+                logs:InstLogText("line")
+                entry:Clear()
+                ClientRunningRecordManager.IsOpen = false
+                return GameManager.MAIN_FILE_NAME, GameManager.ReadFileData(dir .. "/missing.txt"), DownStatus.DownloadError,
+                    ClientRunningRecordManager.GetInstance() == nil and not ClientRunningRecordManager.IsOpen,
+                    AESHelper.AESDecrypt(AESHelper.AESEncrypt1("secret", key), key), AESHelper() ~= nil,
+                    DecodeUrl.GetDecodeUrlStr(sealed), www.mWWW ~= nil and not www.IsTimeout,
+                    LogManager.LogList[#LogManager.LogList], entry.Msg,
+                    FileTool.IsExistFile(dir .. "/a.txt"), info._fileSize
+                """);
+            Assert.Equal(new object?[] { "files.txt", "", (long)DownStatus.DownloadError, true, "secret", true, "cdn.example/path", true,
+                "line", "", true, 5L }, r);
+        }
+        finally
+        {
+            LogManager.LogList.Clear();
+            SecuritySettings.Reset();
+            Directory.Delete(dir, true);
+        }
+    }
 }

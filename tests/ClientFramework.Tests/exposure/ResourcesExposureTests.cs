@@ -48,4 +48,40 @@ public class ResourcesExposureTests : ExposureFixture
     [Theory]
     [MemberData(nameof(Classes))]
     public void EveryListedMemberAndNothingElseIsReachable(string luaName, string members) => CheckTable(luaName, members);
+
+    [Fact]
+    public void OneRealCallPerClass()
+    {
+        AppFacade.Instance.AddManager<ResourceManager>(ManagerName.Resource);
+        AppFacade.Instance.AddManager<AssetManager>(ManagerName.Asset);
+        AppFacade.Instance.AddManager<AtlasManager>(ManagerName.Atlas);
+        var r = Run("""
+            local res = LuaHelper.GetResManager()
+            local assets = LuaHelper.GetAssetManager()
+            local bundle = BundleData("ui/a.assetpk")
+            local data = AssetData("icon", nil)
+            bundle:AddAsset("icon", nil)
+            local refs = bundle:GetRefData()
+            local info = AssetInfo("ui/a.assetpk", "icon")
+            local holder = SceneObject("Holder")
+            local goRef = holder:AddComponent("GameObjectRefInfo")
+            goRef:SetAssetInfo("ui/a.assetpk", "icon")
+            local assetRef = holder:AddComponent("AssetRefInfo")
+            assetRef:SetObj(holder)
+            local pool = holder:AddComponent("QXSpawnPool")
+            unloaded = {}
+            onUnload = function(name) unloaded[#unloaded + 1] = name end
+            res:AddUnloadCallback(onUnload)
+            return res:GetAssetBundleRef("ui/none.assetpk"), assets:GetAssetBundleReleaseCount("ui/none.assetpk"), bundle:ExistAsset("icon"),
+                data.assetName, refs ~= nil, info.assetName, goRef.mAssetName, assetRef.obj == holder,
+                LuaHelper.GetAtlasManager():CanRelease("none"), pool.mPrefabs, res.mUnloadCallback ~= nil
+            """);
+        Assert.Equal(new object?[] { 0L, 0L, true, "icon", true, "icon", "icon", true, false, null, true }, r);
+        var manager = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)!;
+        manager.mUnloadCallback!("ui/b.assetpk");
+        // Each call makes a new delegate, so removal finds the script's callback by its function.
+        Run("LuaHelper.GetResManager():RemoveUnloadCallback(onUnload)");
+        manager.mUnloadCallback?.Invoke("ui/c.assetpk");
+        Assert.Equal(new object?[] { 1L, "ui/b.assetpk" }, Run("return #unloaded, unloaded[1]"));
+    }
 }

@@ -1,3 +1,5 @@
+using Engine;
+using Engine.UI;
 using Xunit;
 
 namespace ClientFramework.Tests.Exposure;
@@ -107,4 +109,74 @@ public class UiExposureTests : ExposureFixture
     [Theory]
     [MemberData(nameof(Classes))]
     public void EveryListedMemberAndNothingElseIsReachable(string luaName, string members) => CheckTable(luaName, members);
+
+    /// <summary>Each component is added by its script name to a canvas object and called once through the binding.</summary>
+    [Fact]
+    public void OneRealCallPerClass()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        Lua.SetGlobal("canvas", canvas);
+        Lua.SetGlobal("card", new CardData { CardPositionNum = 4 });
+        var failures = Run("""
+            local cases = {
+            { "BondImages", function(o, c) c.alpahThreshold = 0.5 return c.alpahThreshold end, 0.5 },
+            { "ButtonPressTool", function(o, c) c.interval = 0.5 return c.interval end, 0.5 },
+            { "ChangeNumber", function(o, c) c:Stop() return true end, true },
+            { "CircleImage", function(o, c) c.segements = 12 return c.segements end, 12 },
+            { "CircleOutline", function(o, c) c.circleCount = 3 return c.circleCount end, 3 },
+            { "CustomStencil", function(o, c) c:SetGrayMod(true) return c._grayOn end, true },
+            { "DragImagePosTool", function(o, c) c:SetCanDrag(false) return c.isCanDrag end, false },
+            { "ExpandCircularScrollView", function(o, c) c.m_IsExpand = true return c.m_IsExpand end, true },
+            { "ExpandTipsCircularScrollView", function(o, c) c.m_Row = 2 return c.m_Row end, 2 },
+            { "FlipPageCircularScrollView", function(o, c) c.m_Row = 3 return c.m_Row end, 3 },
+            { "GroupFadeInOutTool", function(o, c) c.playAutomatically = false return c.playAutomatically end, false },
+            { "GroupScaleAnim", function(o, c) c.mainGo = o return c.mainGo == o end, true },
+            { "IrregularRaycastMask", function(o, c) c.alpahThreshold = 0.25 return c.alpahThreshold end, 0.25 },
+            { "LuaBehaviour", function(o, c) c.abName = 'ui/a' return c.abName end, 'ui/a' },
+            { "ModifiedShadow", function(o, c) c:ModifyMesh(nil) return true end, true },
+            { "MoveImageFillAmount", function(o, c) c.time = 2 return c.time end, 2.0 },
+            { "QXBroadBarScroll", function(o, c) c.moveSpeed = 5 return c.moveSpeed end, 5.0 },
+            { "QXGuideStep", function(o, c) c.stepID = 7 return c.stepID end, 7 },
+            { "QXListManager", function(o, c) c.group = nil return c.group == nil end, true },
+            { "QXLoopDrag", function(o, c) c.spacing = 4 return c.spacing end, 4.0 },
+            { "QXScrollRect", function(o, c) c:AddOnScrollListener(function() end) return true end, true },
+            { "ScrollDragPosition", function(o, c) c.ItemWidth = 100 return c.ItemWidth end, 100.0 },
+            { "TextAlign", function(o, c) c.mSpacing = 2 return c.mSpacing end, 2.0 },
+            { "TextBreaking", function(o, c) c.mTextWidthOffset = 1 return c.mTextWidthOffset end, 1.0 },
+            { "UIBtnCloud", function(o, c) c.invokeOnce = true return c.invokeOnce end, true },
+            { "UICircularScrollView", function(o, c) c.m_Row = 2 return c.m_Row end, 2 },
+            { "UIEventSystem", function(o, c) c:SetModule('Drags') return true end, true },
+            { "UINumberChangeTween", function(o, c) c:SetClose() return true end, true },
+            { "UISliderTween", function(o, c) c:Clear() return true end, true },
+            { "WbImageColor", function(o, c) c:StopGradient() return true end, true },
+            { "WbSingleScrollRect", function(o, c) c:AddOnEndDragListener(function() end) return true end, true },
+            { "XuYuanXuanZhuan", function(o, c) c.mRadius = 100 return c.mRadius end, 100.0 },
+            { "ZuFontColor", function(o, c) c.m_OpenSetSize = true return c.m_OpenSetSize end, true },
+            }
+            local failed = {}
+            for _, case in ipairs(cases) do
+                local o = SceneObject(case[1])
+                o:AddComponent("RectTransform")
+                o.transform:SetParent(canvas.transform, false)
+                o:AddComponent("Image")
+                local c = o:AddComponent(case[1])
+                local ok, got = pcall(case[2], o, c)
+                if c == nil or not ok or got ~= case[3] then failed[#failed + 1] = case[1] .. ": " .. tostring(got) end
+            end
+            local listener = EventTriggerListener.Get(SceneObject("Listened"))
+            listener.onClick = function(go) clicked = go.name end
+            listener:OnPointerClick(nil)
+            if clicked ~= "Listened" then failed[#failed + 1] = "EventTriggerListener" end
+            if not GameObjectTool.IsDestroy(nil) then failed[#failed + 1] = "GameObjectTool" end
+            if QXShieldedWordManager.GetInstance():HasLoad() then failed[#failed + 1] = "QXShieldedWordManager" end
+            if card.CardPositionNum ~= 4 then failed[#failed + 1] = "CardData" end
+            if e_Direction.Vertical ~= 1 or TransformOperateType.LocalScale ~= 6 or ZuFontColorType._3 ~= 3 then
+                failed[#failed + 1] = "enums"
+            end
+            return table.concat(failed, "; ")
+            """);
+        Assert.Equal("", failures[0]);
+    }
 }

@@ -32,6 +32,9 @@ internal sealed class Conversion
     public bool CanPush { get; private set; } = true;
     public bool CanRead { get; private set; } = true;
     public string HandleName { get; private set; } = "";
+
+    /// <summary>An object handle, which reads as null for nil and for a destroyed object.</summary>
+    public bool IsHandle => _shape == "handle";
     private string _reader = "";
     private string _pusher = "";
     private Conversion? _element;

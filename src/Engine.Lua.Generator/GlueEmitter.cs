@@ -282,6 +282,13 @@ internal sealed class GlueEmitter
         }
         else
         {
+            // Too few for every form: name the first argument that is missing.
+            var shortest = candidates.Where(c => !c.Placeholders).OrderBy(c => c.Min).FirstOrDefault() ?? candidates[0];
+            if (shortest.Min > 0)
+            {
+                string names = string.Join(", ", shortest.LuaParams.Take(shortest.Min).Select(p => Literal(p.P.Name)));
+                Line($"        if (__argc >= 0 && __argc < {shortest.Min}) return {Glue}.ArgError(L, __op, __argc + 1, new string[] {{ {names} }}[__argc], \"value expected, got no value\");");
+            }
             Line($"        return {Glue}.CountError(L, __op, __argc);");
         }
         Line("    }");
@@ -397,6 +404,11 @@ internal sealed class GlueEmitter
             {
                 Line("        " + conv.Read(idx, var));
                 Line($"        if (__e != null) return {Glue}.ArgError(L, __op, {argNo}, {Literal(p.Name)}, __e);");
+                if (conv.IsHandle && p.NullableAnnotation == NullableAnnotation.NotAnnotated)
+                {
+                    // The native side requires the object: nil or a destroyed one is the script's error.
+                    Line($"        if ({var} == null) return {Glue}.ArgError(L, __op, {argNo}, {Literal(p.Name)}, {Handles}.IsDestroyedHandle(L, {idx}) ? \"the {conv.HandleName} was destroyed\" : \"{conv.HandleName} expected, got \" + global::Engine.Lua.Binding.LuaConvert.Describe(L, {idx}));");
+                }
                 args.Add(var);
             }
             luaIndex++;

@@ -3,7 +3,7 @@ using Engine.Lua;
 
 // The helpers scripts call under their own names; the generic lookups and the test hooks stay native.
 [assembly: LuaExposeType(typeof(Util), "CallMethod", "DataPath", "GetRelativePath", "AppContentPath", "GetPlatform", "NetAvailable", "IsWifi",
-    "GetWinMacAddress", "GetFileText", "CheckEnvironment", "CheckRuntimeFile", "md5", "QXMD5File", "GetBundleNameMD5", "XOREncryptionData",
+    "GetWinMacAddress", "GetFileText", "CheckEnvironment", "CheckRuntimeFile", "md5", "QXMD5File", "GetBundleNameMD5",
     "XOREncryption", "GetTime", "GetTimeEx", "Int", "Long", "Float", "Uid", "Child", "Peer", "SetObjLayer", "ClearChild", "ClearMemory",
     "AddDragEvent", "SaveStrInLocal", "LoadStrInLocal", "HasKeyInLocal", "Log", "LogWarning", "LogError", "LogFail", "LogDate", "LogSpanStart",
     "LogSpanEnd")]

@@ -32,4 +32,16 @@ internal static class UtilScripting
         }
         return result;
     }
+
+    /// <summary>A script's byte string cannot change in place, so the scrambled bytes are handed back.</summary>
+    [LuaMember]
+    public static byte[]? XOREncryptionData(byte[]? data, string? key)
+    {
+        if (data == null)
+        {
+            return null;
+        }
+        Util.XOREncryptionData(data, key ?? "");
+        return data;
+    }
 }

@@ -96,13 +96,15 @@ public class FrameworkExposureTests : ExposureFixture
             local i = 0
             local function put(v) i = i + 1 out[i] = v end
             put(Util.md5("abc"))
-            put(Util.Uid("a_b_c"))
+            put(Util.Uid("a_b_c") .. tostring(Util.XOREncryptionData(Util.XOREncryptionData("ab\0", "k"), "k") == "ab\0"))
             local n = Util.Random(1, 2)
             put(math.type(n) == "integer" and n == 1)
             put(LuaHelper.GetType("Util"))
             local pm = LuaHelper.GetPanelManager()
             put(pm ~= nil and pm == LuaHelper.GetPanelManager())
-            view:OnMessage(nil)
+            -- Scripts hold no message, so the view's handler reached from a script names the missing one.
+            local ok, err = pcall(view.OnMessage, view, nil)
+            assert(not ok and err:find("'message' to 'View.OnMessage'", 1, true), err)
             put(tostring(view))
             local tm = LuaHelper.GetTimerManager()
             tm.Interval = 0.5
@@ -138,7 +140,7 @@ public class FrameworkExposureTests : ExposureFixture
             return table.unpack(out, 1, i)
             """);
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", r[0]);
-        Assert.Equal("c", r[1]);
+        Assert.Equal("ctrue", r[1]);
         Assert.Equal(true, r[2]);
         Assert.Equal("Util", r[3]);
         Assert.Equal(true, r[4]);

@@ -119,6 +119,7 @@ public class UiExposureTests : ExposureFixture
         canvas.AddComponent<Canvas>();
         Lua.SetGlobal("canvas", canvas);
         Lua.SetGlobal("card", new CardData { CardPositionNum = 4 });
+        Lua.SetGlobal("pointer", new PointerEvent(null));
         var failures = Run("""
             local cases = {
             { "BondImages", function(o, c) c.alpahThreshold = 0.5 return c.alpahThreshold end, 0.5 },
@@ -135,7 +136,7 @@ public class UiExposureTests : ExposureFixture
             { "GroupScaleAnim", function(o, c) c.mainGo = o return c.mainGo == o end, true },
             { "IrregularRaycastMask", function(o, c) c.alpahThreshold = 0.25 return c.alpahThreshold end, 0.25 },
             { "LuaBehaviour", function(o, c) c.abName = 'ui/a' return c.abName end, 'ui/a' },
-            { "ModifiedShadow", function(o, c) c:ModifyMesh(nil) return true end, true },
+            { "ModifiedShadow", function(o, c) local ok, err = pcall(c.ModifyMesh, c, nil) return not ok and err:find("'mesh'", 1, true) ~= nil end, true },
             { "MoveImageFillAmount", function(o, c) c.time = 2 return c.time end, 2.0 },
             { "QXBroadBarScroll", function(o, c) c.moveSpeed = 5 return c.moveSpeed end, 5.0 },
             { "QXGuideStep", function(o, c) c.stepID = 7 return c.stepID end, 7 },
@@ -167,7 +168,7 @@ public class UiExposureTests : ExposureFixture
             end
             local listener = EventTriggerListener.Get(SceneObject("Listened"))
             listener.onClick = function(go) clicked = go.name end
-            listener:OnPointerClick(nil)
+            listener:OnPointerClick(pointer)
             if clicked ~= "Listened" then failed[#failed + 1] = "EventTriggerListener" end
             if not GameObjectTool.IsDestroy(nil) then failed[#failed + 1] = "GameObjectTool" end
             if QXShieldedWordManager.GetInstance():HasLoad() then failed[#failed + 1] = "QXShieldedWordManager" end

@@ -159,16 +159,7 @@ internal sealed class Conversion
                 c.AcceptsNil = true;
                 return c.Scalar(LuaKind.String, "ToBytes", "PushBytes");
             }
-            var elem = For(array.ElementType, luaNameOf);
-            if (elem == null || elem._shape is "array" or "list" or "delegate")
-            {
-                return null;
-            }
-            c._element = elem;
-            c._shape = "array";
-            c.Kind = LuaKind.Table;
-            c.AcceptsNil = true;
-            return c;
+            return c.Sequence("array", For(array.ElementType, luaNameOf));
         }
         if (type.TypeKind == TypeKind.Enum)
         {
@@ -181,30 +172,13 @@ internal sealed class Conversion
             string full = named.ConstructedFrom.ToDisplayString();
             if (full == "System.Collections.Generic.List<T>")
             {
-                var elem = For(named.TypeArguments[0], luaNameOf);
-                if (elem == null || elem._shape is "array" or "list" or "delegate")
-                {
-                    return null;
-                }
-                c._element = elem;
-                c._shape = "list";
-                c.Kind = LuaKind.Table;
-                c.AcceptsNil = true;
-                return c;
+                return c.Sequence("list", For(named.TypeArguments[0], luaNameOf));
             }
             if (full == "System.Collections.Generic.Queue<T>")
             {
                 // A queue crosses as a copy: a table of its items in order; a table builds a new queue.
                 var elem = For(named.TypeArguments[0], luaNameOf);
-                if (elem == null || !elem.CanPush || elem._shape is "array" or "list" or "delegate" or "queue")
-                {
-                    return null;
-                }
-                c._element = elem;
-                c._shape = "queue";
-                c.Kind = LuaKind.Table;
-                c.AcceptsNil = true;
-                return c;
+                return elem is { CanPush: true } ? c.Sequence("queue", elem) : null;
             }
             if (full == "System.Collections.Generic.KeyValuePair<TKey, TValue>")
             {
@@ -337,6 +311,20 @@ internal sealed class Conversion
         c.Kind = LuaKind.Function;
         c.AcceptsNil = true;
         return c;
+    }
+
+    /// <summary>A table of elements; nested sequences and callbacks have no table form.</summary>
+    private Conversion? Sequence(string shape, Conversion? elem)
+    {
+        if (elem == null || elem._shape is "array" or "list" or "delegate" or "queue")
+        {
+            return null;
+        }
+        _element = elem;
+        _shape = shape;
+        Kind = LuaKind.Table;
+        AcceptsNil = true;
+        return this;
     }
 
     private Conversion Scalar(LuaKind kind, string reader, string pusher)

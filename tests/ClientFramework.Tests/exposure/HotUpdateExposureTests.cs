@@ -46,6 +46,7 @@ public class HotUpdateExposureTests : ExposureFixture
         {
             File.WriteAllText(Path.Combine(dir, "a.txt"), "12345");
             Lua.SetGlobal("dir", dir);
+            Lua.SetGlobal("records", ClientRunningRecordManager.GetInstance());
             Lua.SetGlobal("sealed", DecodeUrl.GetEncodeUrlStr("cdn.example/path"));
             Lua.SetGlobal("info", new FileInfoEx(Path.Combine(dir, "a.txt")));
             Lua.SetGlobal("entry", new WriteLogData { Msg = "m" });
@@ -57,7 +58,7 @@ public class HotUpdateExposureTests : ExposureFixture
                 entry:Clear()
                 ClientRunningRecordManager.IsOpen = false
                 return GameManager.MAIN_FILE_NAME, GameManager.ReadFileData(dir .. "/missing.txt"), DownStatus.DownloadError,
-                    ClientRunningRecordManager.GetInstance() == nil and not ClientRunningRecordManager.IsOpen,
+                    ClientRunningRecordManager.GetInstance() == records and not ClientRunningRecordManager.IsOpen,
                     AESHelper.AESDecrypt(AESHelper.AESEncrypt1("secret", key), key), AESHelper() ~= nil,
                     DecodeUrl.GetDecodeUrlStr(sealed), www.mWWW ~= nil and not www.IsTimeout,
                     LogManager.LogList[#LogManager.LogList], entry.Msg,

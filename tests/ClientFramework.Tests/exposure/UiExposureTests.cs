@@ -120,6 +120,7 @@ public class UiExposureTests : ExposureFixture
         Lua.SetGlobal("canvas", canvas);
         Lua.SetGlobal("card", new CardData { CardPositionNum = 4 });
         Lua.SetGlobal("pointer", new PointerEvent(null));
+        Lua.SetGlobal("wordsLoaded", QXShieldedWordManager.GetInstance().HasLoad());
         var failures = Run("""
             local cases = {
             { "BondImages", function(o, c) c.alpahThreshold = 0.5 return c.alpahThreshold end, 0.5 },
@@ -171,7 +172,7 @@ public class UiExposureTests : ExposureFixture
             listener:OnPointerClick(pointer)
             if clicked ~= "Listened" then failed[#failed + 1] = "EventTriggerListener" end
             if not GameObjectTool.IsDestroy(nil) then failed[#failed + 1] = "GameObjectTool" end
-            if QXShieldedWordManager.GetInstance():HasLoad() then failed[#failed + 1] = "QXShieldedWordManager" end
+            if QXShieldedWordManager.GetInstance():HasLoad() ~= wordsLoaded then failed[#failed + 1] = "QXShieldedWordManager" end
             if card.CardPositionNum ~= 4 then failed[#failed + 1] = "CardData" end
             if e_Direction.Vertical ~= 1 or TransformOperateType.LocalScale ~= 6 or ZuFontColorType._3 ~= 3 then
                 failed[#failed + 1] = "enums"

@@ -73,6 +73,7 @@ internal sealed class GlueEmitter
         o.AppendLine($"                LuaName = {Literal(_x.LuaName)},");
         o.AppendLine($"                Type = typeof({_typeName}),");
         o.AppendLine($"                Kind = global::Engine.Lua.Binding.LuaTypeKind.{_x.Kind},");
+        o.AppendLine($"                DeclaredBy = typeof({ClassName}).Assembly,");
         if (_x.Kind == ExposedKind.Class && _x.Type.BaseType != null && _x.Type.BaseType.SpecialType != SpecialType.System_Object)
         {
             o.AppendLine($"                BaseType = typeof({_x.Type.BaseType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}),");

@@ -5,7 +5,7 @@ namespace ClientFramework.Tests.Exposure;
 
 public class ExposureCoverageTests
 {
-    /// <summary>A class exposed later without a table line would escape the checks; every one must be listed.</summary>
+    /// <summary>A class exposed later (or an engine class these lists expose) without a table line would escape the checks.</summary>
     [Fact]
     public void EveryExposedClassHasATable()
     {
@@ -18,7 +18,7 @@ public class ExposureCoverageTests
             .SelectMany(t => t.Select(row => (string)row[0]!))
             .ToList();
         Assert.Equal(tabled.Count, tabled.Distinct().Count());
-        var exposed = LuaBindings.All.Where(b => b.Type.Assembly == typeof(AppConst).Assembly).Select(b => b.LuaName);
+        var exposed = LuaBindings.All.Where(b => b.DeclaredBy == typeof(AppConst).Assembly).Select(b => b.LuaName);
         Assert.Empty(exposed.Except(tabled).OrderBy(n => n, StringComparer.Ordinal));
         Assert.Empty(tabled.Except(exposed));
     }

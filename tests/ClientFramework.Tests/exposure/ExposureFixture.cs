@@ -8,7 +8,7 @@ namespace ClientFramework.Tests.Exposure;
 /// <summary>
 /// Checks one class's script surface against its table: every listed name is bound and reachable
 /// from a script, and nothing else is. A table entry is a member name, "Name!" for a value scripts
-/// may also set, or "new" for the constructor; for an enum, its value names.
+/// may also set, or "new" for the constructor; for an enum, its value names (see LuaBindings.SurfaceOf).
 /// </summary>
 public abstract class ExposureFixture : FrameworkFixture
 {
@@ -38,29 +38,21 @@ public abstract class ExposureFixture : FrameworkFixture
 
     protected void CheckTable(string luaName, string table)
     {
-        var binding = LuaBindings.All.FirstOrDefault(b => b.LuaName == luaName);
-        Assert.True(binding != null, luaName + " is not bound");
-        var entries = table.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries);
-        var names = entries.Where(e => e != "new").Select(e => e.TrimEnd('!')).ToHashSet(StringComparer.Ordinal);
-        var writable = entries.Where(e => e.EndsWith('!')).Select(e => e.TrimEnd('!')).ToHashSet(StringComparer.Ordinal);
-        bool ctor = entries.Contains("new");
+        var surface = LuaBindings.SurfaceOf(luaName);
+        Assert.True(surface != null, luaName + " is not bound");
+        var expected = table.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries).ToHashSet(StringComparer.Ordinal);
+        AssertSame(luaName, expected, surface!);
 
-        if (binding!.Kind == LuaTypeKind.Enum)
+        // Statics are reached through the global class table as a script does.
+        var binding = LuaBindings.All.First(b => b.LuaName == luaName);
+        if (binding.Kind == LuaTypeKind.Enum)
         {
-            AssertSame(luaName, names, binding.EnumValues.Select(v => v.Key));
             foreach (var v in binding.EnumValues)
             {
                 Assert.Equal(v.Value, Eval($"{luaName}.{v.Key}"));
             }
             return;
         }
-        var bound = binding.Methods.Concat(binding.StaticMethods).Concat(binding.Getters).Concat(binding.StaticGetters)
-            .Concat(binding.Setters).Concat(binding.StaticSetters).Select(e => e.Name);
-        AssertSame(luaName, names, bound);
-        AssertSame(luaName + " (settable)", writable, binding.Setters.Concat(binding.StaticSetters).Select(e => e.Name));
-        Assert.True(ctor == (binding.Constructor != IntPtr.Zero), luaName + (ctor ? " lacks its constructor" : " has a constructor its table does not list"));
-
-        // Statics are reached through the global class table as a script does.
         Assert.Equal("table", Eval($"type({luaName})"));
         foreach (var m in binding.StaticMethods)
         {
@@ -76,7 +68,7 @@ public abstract class ExposureFixture : FrameworkFixture
         }
     }
 
-    private static void AssertSame(string what, ISet<string> expected, IEnumerable<string> actual)
+    internal static void AssertSame(string what, ISet<string> expected, IEnumerable<string> actual)
     {
         var got = actual.ToHashSet(StringComparer.Ordinal);
         var missing = expected.Except(got).OrderBy(n => n, StringComparer.Ordinal).ToList();

@@ -7,6 +7,10 @@ public class HotUpdateExposureTests : ExposureFixture
 {
     public static TheoryData<string, string> Classes => new()
     {
+        // Platform and engine records these operations hand out, under the platform's and the engine's names.
+        { "FileInfo", "DirectoryName Exists Extension FullName Length Name" },
+        { "DirectoryInfo", "Exists FullName Name Parent" },
+        { "WebRequest", "Abort Get PostBytes bytes error isDone method progress responseCode text timeoutSeconds! url" },
         { "AESHelper", """
             new AESDecrypt AESEncrypt AESEncrypt1 AesEncrypt2 AesEncrypt3 AesEncryptor_Base64 AesEncryptor_Hex
             StrToHexByte ToHexString

@@ -9,6 +9,10 @@ public class UiExposureTests : ExposureFixture
 {
     public static TheoryData<string, string> Classes => new()
     {
+        // Engine events and pointer data the widgets hand to scripts, under the engine's names.
+        { "EngineEvent", "AddListener Invoke ListenerCount RemoveAllListeners" },
+        { "PointerEvent", "button clickCount delta dragging pointerDrag pointerEnter pointerId pointerPress position pressPosition scrollDelta" },
+        { "PointerButton", "Left Right Middle" },
         { "BondImages", "SetAlpahThreshold alpahThreshold!" },
         { "ButtonPressTool", "AddNewbieGuideClick AddPressClick OnPointerDown OnPointerUp interval!" },
         { "CardData", "CardPositionNum! CardRectTransform! imageID!" },

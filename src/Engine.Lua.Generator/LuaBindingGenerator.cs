@@ -216,7 +216,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             name = name.Substring(0, name.IndexOf('=')).Trim();
         }
         bool found = false;
-        if (name == ".ctor")
+        if (name == ".ctor" && x.Type.TypeKind == TypeKind.Delegate)
+        {
+            x.DelegateConstructor = true;
+            found = true;
+        }
+        else if (name == ".ctor")
         {
             foreach (var c in x.Type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public))
             {

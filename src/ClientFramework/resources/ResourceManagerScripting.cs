@@ -3,6 +3,7 @@ using Engine.Lua;
 
 // The unload callbacks (a script passes its function) and the restart clean-up task.
 [assembly: LuaExposeType(typeof(ResourceManager), "AddUnloadCallback", "RemoveUnloadCallback", "Close", "mUnloadCallback")]
+[assembly: LuaExposeType(typeof(UnloadCallcack), ".ctor")]
 
 namespace ClientFramework
 {

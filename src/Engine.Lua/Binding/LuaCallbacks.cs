@@ -25,7 +25,7 @@ public static class LuaCallbacks
             return null;
         }
         var parts = d.GetInvocationList();
-        return parts.Length == 1 && parts[0].Target is LuaCallback c ? c.Function : null;
+        return parts.Length == 1 && parts[0].Target is LuaCallback { IsPlain: true } c ? c.Function : null;
     }
 
     /// <summary>
@@ -78,6 +78,9 @@ public static class LuaCallbacks
 public class LuaCallback(LuaFunction function)
 {
     public LuaFunction Function { get; } = function;
+
+    /// <summary>False when the call adds arguments of its own (a bound table), so the function alone is not the callback.</summary>
+    public virtual bool IsPlain => true;
 
     public void Invoke() => Function.Call();
 }

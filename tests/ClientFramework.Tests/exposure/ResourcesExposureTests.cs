@@ -7,6 +7,7 @@ public class ResourcesExposureTests : ExposureFixture
 {
     public static TheoryData<string, string> Classes => new()
     {
+        { "UnloadCallcack", "new" },
         { "AssetBundleInfo", """
             new AddAsset AddRef BindStream ExistAsset GetAsset GetLog Print RemoveRef Unload assets! m_AssetBundle!
             m_AssetBundleName! m_ReferencedCount! m_stream!
@@ -71,7 +72,7 @@ public class ResourcesExposureTests : ExposureFixture
             local pool = holder:AddComponent("QXSpawnPool")
             unloaded = {}
             onUnload = function(name) unloaded[#unloaded + 1] = name end
-            res:AddUnloadCallback(onUnload)
+            res:AddUnloadCallback(UnloadCallcack(onUnload))
             return res:GetAssetBundleRef("ui/none.assetpk"), assets:GetAssetBundleReleaseCount("ui/none.assetpk"), bundle:ExistAsset("icon"),
                 data.assetName, refs ~= nil, info.assetName, goRef.mAssetName, assetRef.obj == holder,
                 LuaHelper.GetAtlasManager():CanRelease("none"), pool.mPrefabs, res.mUnloadCallback ~= nil

@@ -14,7 +14,7 @@ public class UiExposureTests : ExposureFixture
         { "PointerEvent", "button clickCount delta dragging pointerDrag pointerEnter pointerId pointerPress position pressPosition scrollDelta" },
         { "PointerButton", "Left Right Middle" },
         { "BondImages", "SetAlpahThreshold alpahThreshold!" },
-        { "ButtonPressTool", "AddNewbieGuideClick AddPressClick OnPointerDown OnPointerUp interval!" },
+        { "ButtonPressTool", "AddNewbieGuideClick AddPressClick OnPointerDown OnPointerUp interval! Press" },
         { "CardData", "CardPositionNum! CardRectTransform! imageID!" },
         { "ChangeNumber", "PlayAni Stop" },
         { "CircleImage", "IsRaycastLocationValid accurateRaycast! segements! showPercent!" },
@@ -25,7 +25,7 @@ public class UiExposureTests : ExposureFixture
         { "EventTriggerListener", """
             Get SetSlot onBeginDrag! onClick! onDown! onDrag! onEndDrag! onEnter! onExit! onRefreshSelect! onScroll!
             onSelect! onUp! OnPointerEnter OnPointerExit OnDrag OnPointerDown OnPointerUp OnPointerClick OnSelect OnScroll
-            OnUpdateSelected OnBeginDrag OnEndDrag
+            OnUpdateSelected OnBeginDrag OnEndDrag VoidDelegate VectorDelegate
             """ },
         { "ExpandCircularScrollView", """
             ClearCell DisposeAll GetCellLine Init InitWithLua OnClickExpand ShowList m_BackgroundMargin! m_ExpandButton!
@@ -172,9 +172,17 @@ public class UiExposureTests : ExposureFixture
                 if c == nil or not ok or got ~= case[3] then failed[#failed + 1] = case[1] .. ": " .. tostring(got) end
             end
             local listener = EventTriggerListener.Get(SceneObject("Listened"))
-            listener.onClick = function(go) clicked = go.name end
+            local panel = { tag = "panel" }
+            listener.onClick = EventTriggerListener.VoidDelegate(function(self, go) clicked = self.tag .. go.name end, panel)
             listener:OnPointerClick(pointer)
-            if clicked ~= "Listened" then failed[#failed + 1] = "EventTriggerListener" end
+            local plain = function(go) downed = go.name end
+            listener.onDown = EventTriggerListener.VoidDelegate(plain)
+            listener:OnPointerDown(pointer)
+            if clicked ~= "panelListened" or downed ~= "Listened" or listener.onDown ~= plain or type(listener.onClick) ~= "userdata" then
+                failed[#failed + 1] = "EventTriggerListener"
+            end
+            local tool = SceneObject("Presser"):AddComponent("ButtonPressTool")
+            tool:AddNewbieGuideClick(ButtonPressTool.Press(function() pressed = true end))
             if not GameObjectTool.IsDestroy(nil) then failed[#failed + 1] = "GameObjectTool" end
             if QXShieldedWordManager.GetInstance():HasLoad() ~= wordsLoaded then failed[#failed + 1] = "QXShieldedWordManager" end
             if card.CardPositionNum ~= 4 then failed[#failed + 1] = "CardData" end

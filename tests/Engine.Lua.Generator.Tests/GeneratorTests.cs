@@ -126,6 +126,7 @@ public class GeneratorTests
     {
         var (gen, compile, sources) = Run("""
             using Engine.Lua;
+            [assembly: LuaExposeType(typeof(Unloaded), ".ctor")]
             public delegate void Unloaded(string name);
             public delegate int Score(string name, int bonus);
             [LuaExposed]
@@ -144,6 +145,7 @@ public class GeneratorTests
         Assert.Contains("LuaMemberEntry(\"mUnloaded\"", all);
         Assert.Contains("PushDelegate", all);
         Assert.Contains("PushRoutine", all);
+        Assert.Contains("Ctor_Unloaded", all);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ namespace Engine;
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>, one material per sub-mesh.</summary>
 public sealed class MeshRenderer : Renderer
 {
-    private MeshFilter? _filter;
+    [NonCloned] private MeshFilter? _filter;
 
     public override Bounds LocalBounds => DrawMesh is { } m ? m.Bounds : default;
 

@@ -3,13 +3,14 @@ namespace Engine;
 /// <summary>
 /// Base of what draws in 3D. Shared materials are the ones every user of an asset sees; reading
 /// <see cref="Materials"/> swaps them for private copies named source + " (Instance)" that live until
-/// destroyed (with this renderer or explicitly). Property blocks override values at draw time.
+/// explicitly destroyed (the renderer does not free them, so live counts show who forgets). Property blocks
+/// override values at draw time and are not carried into copies of the object.
 /// </summary>
 public abstract class Renderer : Component
 {
     private Material?[] _shared = Array.Empty<Material?>();
-    private Material?[]? _instances;
-    private PropertyBlock? _block;
+    [NonCloned] private Material?[]? _instances;
+    [NonCloned] private PropertyBlock? _block;
     private string _sortingLayerName = "Default";
 
     /// <summary>Bumped whenever materials change, for draw caches.</summary>
@@ -124,19 +125,6 @@ public abstract class Renderer : Component
     protected override void OnEnable() => SceneRenderSystem.Current.Register(this);
 
     protected override void OnDisable() => SceneRenderSystem.Current.Unregister(this);
-
-    protected override void OnDestroy()
-    {
-        // Private copies belong to the renderer and go with it.
-        if (_instances != null)
-        {
-            foreach (var m in _instances)
-            {
-                if (m) DestroyImmediate(m);
-            }
-            _instances = null;
-        }
-    }
 
     internal static Bounds TransformBounds(Bounds local, Matrix4x4 m)
     {

@@ -6,7 +6,7 @@ namespace Engine.Tests.Rendering;
 public class MaterialInstanceTests : SceneFixture
 {
     [Fact]
-    public void Reading_materials_makes_named_copies_that_live_until_the_renderer_goes()
+    public void Reading_materials_makes_named_copies_that_live_until_destroyed()
     {
         AddCamera("cam", 0f, -1);
         var skin = Lit("skin");
@@ -25,7 +25,11 @@ public class MaterialInstanceTests : SceneFixture
         copies[0]!.Color = new Color(1f, 0f, 0f, 1f);
         Assert.Equal(Color.White, skin.Color);
 
+        // The renderer's copies outlive it: only destroying them gives the count back.
         EngineObject.Destroy(r.SceneObject);
+        Host.RunFrame();
+        Assert.Equal(before + 2, Material.LiveCount);
+        foreach (var m in copies) EngineObject.Destroy(m);
         Host.RunFrame();
         Assert.Equal(before, Material.LiveCount);
         Assert.True(skin);

@@ -1,0 +1,149 @@
+namespace Engine;
+
+/// <summary>
+/// Draws a mesh deformed by bones, skinned on the CPU each frame: every vertex is the weighted sum of up to four
+/// bones' (bone-to-world × bind pose) transforms, brought into this renderer's local space. <see cref="BakeMesh"/>
+/// hands out exactly the vertices drawn. Materials work as on <see cref="MeshRenderer"/>.
+/// </summary>
+public sealed class SkinnedRenderer : Renderer
+{
+    private Mesh? _shared;
+    [NonCloned] private Mesh? _posed;
+    [NonCloned] private Vector3[] _positions = Array.Empty<Vector3>();
+    [NonCloned] private Vector3[] _normals = Array.Empty<Vector3>();
+    [NonCloned] private Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
+    [NonCloned] private int _posedFrame = -1;
+
+    public Mesh? SharedMesh
+    {
+        get => _shared ? _shared : null;
+        set
+        {
+            _shared = value;
+            _posedFrame = -1;
+        }
+    }
+
+    /// <summary>The transforms the mesh's bone indices name, in bind-pose order.</summary>
+    public Transform?[] Bones { get; set; } = Array.Empty<Transform?>();
+
+    public Transform? RootBone { get; set; }
+
+    public override Bounds LocalBounds
+    {
+        get
+        {
+            var m = Skin();
+            return m != null ? m.Bounds : default;
+        }
+    }
+
+    internal override Mesh? DrawMesh => Skin();
+
+    internal override string Kind => "SkinnedRenderer";
+
+    /// <summary>Writes the current pose into <paramref name="mesh"/>: posed positions and normals in this renderer's local space, the other channels and the triangles as the shared mesh has them.</summary>
+    public void BakeMesh(Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        var posed = Skin(force: true);
+        mesh.Clear();
+        if (posed == null) return;
+        mesh.Vertices = posed.Vertices;
+        mesh.Normals = posed.Normals;
+        mesh.Tangents = posed.Tangents;
+        mesh.Colors = posed.Colors;
+        for (int i = 0; i < 4; i++) mesh.SetUv(i, posed.GetUv(i));
+        mesh.SubMeshCount = posed.SubMeshCount;
+        for (int s = 0; s < posed.SubMeshCount; s++) mesh.SetIndices(posed.GetIndices(s), s);
+        mesh.RecalculateBounds();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_posed) DestroyImmediate(_posed);
+        _posed = null;
+    }
+
+    /// <summary>The posed mesh of this frame, skinned once per frame (or again when forced).</summary>
+    private Mesh? Skin(bool force = false)
+    {
+        var src = SharedMesh;
+        if (src == null) return null;
+        int frame = Time.FrameCount;
+        if (!force && _posedFrame == frame && _posed) return _posed;
+        if (!_posed)
+        {
+            _posed = src.Copy();
+            _posed.Name = src.Name + " (Skinned)";
+        }
+        else if (_posed!.VertexCount != src.VertexCount || _posed.SubMeshCount != src.SubMeshCount)
+        {
+            DestroyImmediate(_posed);
+            _posed = src.Copy();
+            _posed.Name = src.Name + " (Skinned)";
+        }
+        SkinInto(src, _posed!);
+        _posedFrame = frame;
+        return _posed;
+    }
+
+    private void SkinInto(Mesh src, Mesh target)
+    {
+        var verts = src.VertexSpan;
+        var norms = src.NormalSpan;
+        var weights = src.BoneWeightSpan;
+        var binds = src.BindPoseSpan;
+        if (_positions.Length != verts.Length)
+        {
+            _positions = new Vector3[verts.Length];
+            _normals = new Vector3[norms.Length == verts.Length ? verts.Length : 0];
+        }
+        if (_skin.Length != binds.Length) _skin = new Matrix4x4[binds.Length];
+        var toLocal = Transform.WorldToLocalMatrix;
+        for (int b = 0; b < binds.Length; b++)
+        {
+            var bone = b < Bones.Length ? Bones[b] : null;
+            // A missing bone holds its part at the bind pose.
+            _skin[b] = bone ? toLocal * bone!.LocalToWorldMatrix * binds[b] : Matrix4x4.Identity;
+        }
+        bool skinned = weights.Length == verts.Length && binds.Length > 0;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            if (!skinned)
+            {
+                _positions[i] = verts[i];
+                if (_normals.Length > 0) _normals[i] = norms[i];
+                continue;
+            }
+            var w = weights[i];
+            Vector3 p = default, n = default;
+            float total = 0f;
+            Accumulate(w.Bone0, w.Weight0, verts[i], norms, i, ref p, ref n, ref total);
+            Accumulate(w.Bone1, w.Weight1, verts[i], norms, i, ref p, ref n, ref total);
+            Accumulate(w.Bone2, w.Weight2, verts[i], norms, i, ref p, ref n, ref total);
+            Accumulate(w.Bone3, w.Weight3, verts[i], norms, i, ref p, ref n, ref total);
+            if (total > 1e-6f)
+            {
+                _positions[i] = p / total;
+                if (_normals.Length > 0) _normals[i] = n.Normalized;
+            }
+            else
+            {
+                _positions[i] = verts[i];
+                if (_normals.Length > 0) _normals[i] = norms[i];
+            }
+        }
+        target.WritePose(_positions, _normals);
+        target.RecalculateBounds();
+    }
+
+    private void Accumulate(int bone, float weight, Vector3 v, ReadOnlySpan<Vector3> norms, int i, ref Vector3 p, ref Vector3 n, ref float total)
+    {
+        if (weight <= 0f || (uint)bone >= (uint)_skin.Length) return;
+        ref readonly var m = ref _skin[bone];
+        p += m.MultiplyPoint3x4(v) * weight;
+        if (_normals.Length > 0) n += m.MultiplyVector(norms[i]) * weight;
+        total += weight;
+    }
+}

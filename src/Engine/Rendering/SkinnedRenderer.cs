@@ -29,6 +29,12 @@ public sealed class SkinnedRenderer : Renderer
 
     public Transform? RootBone { get; set; }
 
+    /// <summary>
+    /// Bones by path from the renderer's parent ("root/Bip01/qua"), for models built from data; they bind when
+    /// <see cref="Bones"/> is empty at the first pose.
+    /// </summary>
+    public string[] BonePaths { get; set; } = Array.Empty<string>();
+
     public override Bounds LocalBounds
     {
         get
@@ -100,6 +106,7 @@ public sealed class SkinnedRenderer : Renderer
             _normals = new Vector3[norms.Length == verts.Length ? verts.Length : 0];
         }
         if (_skin.Length != binds.Length) _skin = new Matrix4x4[binds.Length];
+        if (Bones.Length == 0 && BonePaths.Length > 0) BindBonePaths();
         var toLocal = Transform.WorldToLocalMatrix;
         for (int b = 0; b < binds.Length; b++)
         {
@@ -136,6 +143,18 @@ public sealed class SkinnedRenderer : Renderer
         }
         target.WritePose(_positions, _normals);
         target.RecalculateBounds();
+    }
+
+    private void BindBonePaths()
+    {
+        var from = Transform.Parent ?? Transform;
+        var bones = new Transform?[BonePaths.Length];
+        for (int i = 0; i < bones.Length; i++)
+        {
+            bones[i] = from.Find(BonePaths[i]);
+            if (bones[i] == null) Log.Warning($"skinned renderer '{SceneObject.Name}': no bone at '{BonePaths[i]}'");
+        }
+        Bones = bones;
     }
 
     private void Accumulate(int bone, float weight, Vector3 v, ReadOnlySpan<Vector3> norms, int i, ref Vector3 p, ref Vector3 n, ref float total)

@@ -1,0 +1,80 @@
+using ClientFramework;
+using ContentBuilder;
+using Engine;
+using Xunit;
+using Xunit.Abstractions;
+using RlImage = Raylib_cs.Image;
+
+namespace Client.Tests;
+
+/// <summary>The stage reached after the hot update by the "Stage" button, in a real window (under a virtual display); saved in "screenshots/".</summary>
+public class StageWindowTests
+{
+    private readonly ITestOutputHelper _output;
+
+    public StageWindowTests(ITestOutputHelper output) => _output = output;
+
+    [SkippableFact]
+    public void The_stage_draws_lit_outlined_figures_over_the_ground()
+    {
+        Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
+        string root = Directory.CreateTempSubdirectory("stage-window").FullName;
+        string data = Path.Combine(root, "app", "Data");
+        string cdn = Path.Combine(root, "cdn");
+        LauncherRun.ResetStatics();
+        LauncherRun.InstallSecurity();
+        var built = BundleBuilder.Build(Path.Combine(LauncherRun.RepositoryRoot(), "content"), Util.GetPlatform(), null, null);
+        PackageLayout.WriteCdn(built, cdn);
+        using var servers = LauncherRun.StartServers(cdn);
+        LauncherRun.WritePackage(data, servers, useSdk: false);
+        LauncherRun.WriteCdn(cdn);
+
+        using var window = new LauncherWindow("Stage", root, data);
+        Assert.True(window.RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
+        var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
+        chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
+        MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
+        Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
+        window.RunFrames();
+        window.Shot("stage-button.png");
+
+        var stageButton = SceneObject.Find("GamePanel")!.Transform.Find("StageButton")!.SceneObject;
+        stageButton.GetComponent<EventTriggerListener>()!.onUp!(stageButton);
+        Assert.True(window.RunUntil(() => SceneObject.Find("StageRoot/SpawnBlue/figure_blue") != null && SceneObject.Find("StageRoot/SpawnRed/figure_red") != null
+            && SceneObject.Find("StageRoot/SpawnBuilding/building") != null && SceneObject.Find("StageBar") != null), "the stage is built");
+        for (int i = 0; i < 4; i++) window.RunFrames();
+        var shot = Path.Combine(AppContext.BaseDirectory, "screenshots", "stage.png");
+        window.Shot("stage.png");
+        _output.WriteLine("picture: " + shot);
+
+        var cam = SceneObject.Find("StageRoot/StageCamera")!.GetComponent<Camera>()!;
+        var image = Raylib_cs.Raylib.LoadImage(shot);
+        try
+        {
+            var ground = Pixel(image, cam.WorldToScreenPoint(new Vector3(0f, 0f, -2.5f)));
+            Assert.True(ground.G > ground.R && ground.G > ground.B, $"lit green ground {ground.R},{ground.G},{ground.B}");
+            foreach (var name in new[] { "red", "blue" })
+            {
+                var skin = SceneObject.Find($"StageRoot/Spawn{char.ToUpper(name[0]) + name[1..]}/figure_{name}")!.Transform.Find("skin")!.SceneObject.GetComponent<SkinnedRenderer>()!;
+                // The torso: a little above the figure's middle, where no limb swings across.
+                var centre = cam.WorldToScreenPoint(skin.Transform.Parent!.TransformPoint(new Vector3(0f, 1.45f, 0f)));
+                var p = Pixel(image, centre);
+                Assert.True(Math.Abs(p.R - ground.R) + Math.Abs(p.G - ground.G) + Math.Abs(p.B - ground.B) > 90, $"{name} figure over the ground at its centre: {p.R},{p.G},{p.B}");
+                Assert.True(name == "red" ? p.R > p.B + 40 : p.B > p.R + 40, $"{name} figure colour {p.R},{p.G},{p.B}");
+            }
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+
+        var back = SceneObject.Find("StageBar")!.Transform.Find("BackButton")!.SceneObject;
+        back.GetComponent<EventTriggerListener>()!.onUp!(back);
+        Assert.True(window.RunUntil(() => SceneObject.Find("StageRoot") == null), "back to the panel");
+        window.Shot("stage-back.png");
+    }
+
+    // Screen points are bottom-up; picture rows are top-down.
+    private static Raylib_cs.Color Pixel(RlImage image, Vector3 screen)
+        => Raylib_cs.Raylib.GetImageColor(image, (int)screen.X, image.Height - 1 - (int)screen.Y);
+}

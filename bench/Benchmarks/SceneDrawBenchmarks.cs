@@ -24,9 +24,7 @@ public class SceneDrawBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "bench");
+        HiddenWindow.Open();
         _host = EngineHost.CreateHeadless();
         Screen.Resize(1280, 720);
         var cel = new Engine.Material(Engine.Shader.Find("Tesmo771/Cel Shader")!, "cel") { Color = new Engine.Color(0.9f, 0.3f, 0.3f, 1f) };

@@ -1,5 +1,4 @@
 using ClientFramework;
-using ContentBuilder;
 using Engine;
 using Xunit;
 using Xunit.Abstractions;
@@ -18,22 +17,9 @@ public class StageWindowTests
     public void The_stage_draws_lit_outlined_figures_over_the_ground()
     {
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
-        string root = Directory.CreateTempSubdirectory("stage-window").FullName;
-        string data = Path.Combine(root, "app", "Data");
-        string cdn = Path.Combine(root, "cdn");
-        LauncherRun.ResetStatics();
-        LauncherRun.InstallSecurity();
-        var built = BundleBuilder.Build(Path.Combine(LauncherRun.RepositoryRoot(), "content"), Util.GetPlatform(), null, null);
-        PackageLayout.WriteCdn(built, cdn);
-        using var servers = LauncherRun.StartServers(cdn);
-        LauncherRun.WritePackage(data, servers, useSdk: false);
-        LauncherRun.WriteCdn(cdn);
-
-        using var window = new LauncherWindow("Stage", root, data);
-        Assert.True(window.RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
-        var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
-        chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
-        MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
+        using var run = new GameWindowRun("stage-window");
+        using var window = new LauncherWindow("Stage", run.Root, run.Data);
+        GameWindowRun.ChooseEnglish(window);
         Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
         window.RunFrames();
         window.Shot("stage-button.png");

@@ -14,10 +14,18 @@ public sealed class GltfImportTests : IDisposable
     private readonly HeadlessHost _host = EngineHost.CreateHeadless();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "gltf-" + Guid.NewGuid().ToString("N"));
 
-    public GltfImportTests() => Directory.CreateDirectory(_dir);
+    private readonly IAssetResolver? _resolver = TemplateLoader.DefaultResolver;
+
+    public GltfImportTests()
+    {
+        Directory.CreateDirectory(_dir);
+        // References resolve straight from the loaded bundles, whatever resource manager an earlier test left.
+        TemplateLoader.DefaultResolver = null;
+    }
 
     public void Dispose()
     {
+        TemplateLoader.DefaultResolver = _resolver;
         AssetBundle.UnloadAllAssetBundles(true);
         _host.Dispose();
         Directory.Delete(_dir, true);

@@ -34,17 +34,18 @@ public class StageWindowTests
         _output.WriteLine("picture: " + shot);
 
         var cam = SceneObject.Find("StageRoot/StageCamera")!.GetComponent<Camera>()!;
+        Vector3 Torso(string name) => cam.WorldToScreenPoint(SceneObject.Find($"StageRoot/Spawn{char.ToUpper(name[0]) + name[1..]}/figure_{name}")!
+            .Transform.TransformPoint(new Vector3(0f, 1.45f, 0f)));
+        var groundPoint = cam.WorldToScreenPoint(new Vector3(0f, 0f, -2.5f));
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {
-            var ground = Pixel(image, cam.WorldToScreenPoint(new Vector3(0f, 0f, -2.5f)));
+            var ground = Pixel(image, groundPoint);
             Assert.True(ground.G > ground.R && ground.G > ground.B, $"lit green ground {ground.R},{ground.G},{ground.B}");
             foreach (var name in new[] { "red", "blue" })
             {
-                var skin = SceneObject.Find($"StageRoot/Spawn{char.ToUpper(name[0]) + name[1..]}/figure_{name}")!.Transform.Find("skin")!.SceneObject.GetComponent<SkinnedRenderer>()!;
                 // The torso: a little above the figure's middle, where no limb swings across.
-                var centre = cam.WorldToScreenPoint(skin.Transform.Parent!.TransformPoint(new Vector3(0f, 1.45f, 0f)));
-                var p = Pixel(image, centre);
+                var p = Pixel(image, Torso(name));
                 Assert.True(Math.Abs(p.R - ground.R) + Math.Abs(p.G - ground.G) + Math.Abs(p.B - ground.B) > 90, $"{name} figure over the ground at its centre: {p.R},{p.G},{p.B}");
                 Assert.True(name == "red" ? p.R > p.B + 40 : p.B > p.R + 40, $"{name} figure colour {p.R},{p.G},{p.B}");
             }
@@ -53,6 +54,24 @@ public class StageWindowTests
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+
+        // With the scene camera off, what is left is the role camera's: the figures, and nothing of the ground.
+        cam.Enabled = false;
+        var rolesShot = Path.Combine(AppContext.BaseDirectory, "screenshots", "stage-roles-only.png");
+        window.Shot("stage-roles-only.png");
+        image = Raylib_cs.Raylib.LoadImage(rolesShot);
+        try
+        {
+            var empty = Pixel(image, groundPoint);
+            Assert.True(empty.G < 60, $"no ground without the scene camera: {empty.R},{empty.G},{empty.B}");
+            var red = Pixel(image, Torso("red"));
+            Assert.True(red.R > red.B + 40, $"the role camera still draws the red figure: {red.R},{red.G},{red.B}");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+        cam.Enabled = true;
 
         var back = SceneObject.Find("StageBar")!.Transform.Find("BackButton")!.SceneObject;
         back.GetComponent<EventTriggerListener>()!.onUp!(back);

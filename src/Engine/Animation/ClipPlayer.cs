@@ -155,15 +155,11 @@ public sealed class ClipPlayer : Component, ICloneCallback
     private static void StartState(ClipState s)
     {
         s.Enabled = true;
-        s.Generation++;
-        s.Backward = false;
-        s.StartInclusive = s.Time == 0f;
         s.EndedThisFrame = false;
     }
 
     private static void StopState(ClipState s)
     {
-        if (s.Enabled) s.Generation++;
         s.Enabled = false;
         s.SetTimeRaw(0f);
         s.Weight = 0f;
@@ -298,7 +294,6 @@ public sealed class ClipPlayer : Component, ICloneCallback
         s.EndedThisFrame = true;
         // The last pose is applied with this frame's pose pass; then the state rests at 0.
         s.Enabled = false;
-        s.Generation++;
     }
 
     /// <summary>Events with time in (from, to], or [from, to] when inclusive; false when a handler stopped the state.</summary>

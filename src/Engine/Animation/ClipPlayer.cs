@@ -10,12 +10,14 @@ public sealed class ClipPlayer : Component, ICloneCallback
 {
     private const int MaxPassesPerFrame = 64;
 
+    // One log line per clip and undeclared event method over the run, however many players fire it.
+    private static readonly HashSet<(int, string)> s_missingMethods = new();
+
     // Clips are what copies take; the states are rebuilt for each copy.
     private readonly List<Clip> _clips = new();
     private readonly List<string> _clipNames = new();
     [NonCloned] private List<ClipState> _states = new();
     [NonCloned] private PoseChannels? _pose;
-    [NonCloned] private HashSet<(int, string)>? _missingMethods;
     private Clip? _defaultClip;
 
     /// <summary>The clip <see cref="Play()"/> plays; setting one adds its state.</summary>
@@ -329,7 +331,7 @@ public sealed class ClipPlayer : Component, ICloneCallback
     {
         if (Destroyed) return false;
         bool handled = SceneObject.SendMessage(e.Method, e.Argument);
-        if (!handled && (_missingMethods ??= new()).Add((s.Clip.InstanceId, e.Method)))
+        if (!handled && s_missingMethods.Add((s.Clip.InstanceId, e.Method)))
         {
             Log.Warning($"clip '{s.Clip.Name}' on '{SceneObject.Name}': no component declares the event method '{e.Method}'");
         }

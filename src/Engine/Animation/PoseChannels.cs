@@ -11,7 +11,8 @@ internal sealed class PoseChannels
     private readonly List<Group> _groups = new();
     private readonly Dictionary<(Transform, int), int> _groupIndex = new();
     private readonly Dictionary<Clip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<(int, string)> _warned = new();
+    // One warning per clip and path over the run, however many players hold the clip.
+    private static readonly HashSet<(int, string)> s_warned = new();
 
     public PoseChannels(Transform root) => _root = root;
 
@@ -36,7 +37,7 @@ internal sealed class PoseChannels
             if (target == null)
             {
                 b[i] = -1;
-                if (_warned.Add((clip.InstanceId, c.Path)))
+                if (s_warned.Add((clip.InstanceId, c.Path)))
                 {
                     Log.Warning($"clip '{clip.Name}' on '{_root.SceneObject.Name}': the path '{c.Path}' names no descendant; its curves bind nothing");
                 }

@@ -216,6 +216,11 @@ public class ClipPlayerTests : IDisposable
         clip.AddEvent(0.3f, "Hit", "after");
         _player.AddClip(clip);
         _player.Play("bad");
+        // A second model with the same clip adds no further warnings.
+        var twin = new SceneObject("twin").AddComponent<ClipPlayer>();
+        twin.PlayOnStart = false;
+        twin.AddClip(clip);
+        twin.Play("bad");
         _host.RunFrames(8, 0.125f);
         Assert.Single(_logs, l => l.Text.Contains("'no/such/bone'"));
         Assert.Single(_logs, l => l.Text.Contains("'Nobody'"));

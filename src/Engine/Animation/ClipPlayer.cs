@@ -347,10 +347,14 @@ public sealed class ClipPlayer : Component, ICloneCallback
         {
             bool ended = s.EndedThisFrame;
             if (!s.Enabled && !ended) continue;
-            if (s.Channels.Length != s.Clip.Curves.Count) s.Channels = _pose.Bind(s.Clip);
+            if (s.Channels.Length != s.Clip.Curves.Count)
+            {
+                s.Channels = _pose.Bind(s.Clip, out var curves);
+                s.Curves = curves;
+            }
             float w = ended ? 1f : s.Weight;
-            float t = ended ? s.Length : s.Backward ? s.Time : s.Time;
-            _pose.Add(s.Clip, s.Channels, t, w);
+            float t = ended ? s.Length : s.Time;
+            _pose.Add(s.Curves, s.Channels, t, w);
             any = true;
             if (ended)
             {

@@ -90,5 +90,7 @@ public sealed class ClipState
 
     internal int[] Channels { get; set; } = Array.Empty<int>();
 
+    internal Curve[] Curves { get; set; } = Array.Empty<Curve>();
+
     internal void SetTimeRaw(float t) => _time = t;
 }

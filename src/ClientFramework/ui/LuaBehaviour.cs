@@ -46,7 +46,6 @@ public class LuaBehaviour : View
     private Dictionary<ScrollRect, (SceneObject Go, PanelScrollRelay Relay)> _scrollRelays = new();
 
     private static bool s_skeletonNoticeShown;
-    private static bool s_outlineNoticeShown;
 
     private string PanelName => OwnerName();
 
@@ -436,15 +435,21 @@ public class LuaBehaviour : View
         }
     }
 
-    /// <summary>Outline width on the shared materials of the object's renderers; the engine draws no 3D or sprite renderers yet.</summary>
+    /// <summary>
+    /// Sets "_Outline" on the shared material of every renderer on the object and its active descendants, so every
+    /// object sharing those materials changes too.
+    /// </summary>
     [LuaMember]
     public void SetOutlineWidth(SceneObject? go, float width)
     {
-        if (go == null)
+        if (!go)
         {
             return;
         }
-        NoticeOnce(ref s_outlineNoticeShown, "LuaBehaviour.SetOutlineWidth: this engine has no renderers; the outline width is not applied");
+        foreach (var r in go!.GetComponentsInChildren<Renderer>())
+        {
+            if (r.SharedMaterial is { } m) m.SetFloat("_Outline", width);
+        }
     }
 
     [LuaMember]
@@ -511,6 +516,5 @@ public class LuaBehaviour : View
     internal static void ResetNotices()
     {
         s_skeletonNoticeShown = false;
-        s_outlineNoticeShown = false;
     }
 }

@@ -580,16 +580,14 @@ public class LuaBehaviourTests : FrameworkFixture
     }
 
     [Fact]
-    public void SkeletonAndOutlineOperationsDoNothingAndSaySoOnce()
+    public void SkeletonOperationsDoNothingAndSaySoOnce()
     {
         var (panel, behaviour) = Panel("P");
         behaviour.SetSkeletonAnimationName(panel, "idle");
         behaviour.SetSkeletonGraphicAnimationName(panel, "run", true, 2);
         behaviour.SetSkeletonGraphicColor(panel, 1, 1, 1, 1);
         behaviour.SetSkeletonGraphicColor(null, 1, 1, 1, 1);
-        behaviour.SetOutlineWidth(panel, 2f);
-        behaviour.SetOutlineWidth(panel, 3f);
-        Assert.Equal(2, Noise.Count());
+        Assert.Single(Noise);
         Assert.Empty(_log.Errors);
     }
 

@@ -12,13 +12,14 @@ public sealed class ClientOptions
     public string? AppRoot { get; private set; }
     public string? FakeSdkPath { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ExitOnInit { get; private set; }
     /// <summary>How long one call into the scripts may run before it is stopped; 0 turns the watchdog off.</summary>
     public double ScriptSeconds { get; private set; } = Engine.Lua.Hosting.LuaHost.DefaultScriptTimeLimitSeconds;
     /// <summary>Memory the scripts' state may hold, in MiB; 0 means no limit.</summary>
     public long LuaMemoryMiB { get; private set; } = Engine.Lua.Hosting.LuaHost.DefaultMemoryLimitBytes >> 20;
 
     public const string Usage =
-        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--app-root DIR] [--fake-sdk FILE]\n" +
+        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--app-root DIR] [--fake-sdk FILE] [--exit-on-init]\n" +
         "              [--script-seconds S] [--lua-memory-mb N]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames\n" +
@@ -26,6 +27,7 @@ public sealed class ClientOptions
         "  --data-dir DIR     the writable data folder (downloads, logs, saved choices)\n" +
         "  --app-root DIR     the folder holding the package's Data folder\n" +
         "  --fake-sdk FILE    answer the SDK bridge with the desktop stand-in, set up by this JSON file\n" +
+        "  --exit-on-init     quit once the content is up to date and the game's scripts have started (timing runs)\n" +
         "  --script-seconds S stop a script call that runs longer (default 5; 0: never)\n" +
         "  --lua-memory-mb N  memory the scripts may hold (default 1024; 0: no limit)";
 
@@ -92,6 +94,9 @@ public sealed class ClientOptions
                         error = "--fake-sdk needs a file";
                         return null;
                     }
+                    break;
+                case "--exit-on-init":
+                    o.ExitOnInit = true;
                     break;
                 case "--script-seconds":
                 {

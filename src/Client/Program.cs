@@ -58,6 +58,10 @@ public static class Program
         {
             ClientFramework.AndroidPlayer.Use(new ClientFramework.FakeSdkActivity(ClientFramework.FakeSdkOptions.Load(o.FakeSdkPath)));
         }
+        if (o.ExitOnInit)
+        {
+            ClientFramework.GameManager.InitOK += Application.Quit;
+        }
         SceneManager.Register(FirstScene.Name, FirstScene.Build);
         SceneManager.Register(ClientFramework.Main.GAME_SCENE, FirstScene.BuildGameScene);
         SceneManager.Load(FirstScene.Name);
@@ -96,6 +100,7 @@ public static class Program
         host.Open();
         using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
         Screen.Resize(1280, 720);
+        RaylibScene.Install(host);
         RaylibUi.Install(host, runtime);
         RaylibAudio.Install();
         // A mouse stands in for the first finger in the desktop app.

@@ -46,8 +46,6 @@ public class LuaBehaviour : View
     private Dictionary<ScrollRect, (SceneObject Go, PanelScrollRelay Relay)> _scrollRelays = new();
 
     private static bool s_skeletonNoticeShown;
-    private static bool s_outlineNoticeShown;
-    private static bool s_colliderNoticeShown;
 
     private string PanelName => OwnerName();
 
@@ -437,15 +435,21 @@ public class LuaBehaviour : View
         }
     }
 
-    /// <summary>Outline width on the shared materials of the object's renderers; the engine draws no 3D or sprite renderers yet.</summary>
+    /// <summary>
+    /// Sets "_Outline" on the shared material of every renderer on the object and its active descendants, so every
+    /// object sharing those materials changes too.
+    /// </summary>
     [LuaMember]
     public void SetOutlineWidth(SceneObject? go, float width)
     {
-        if (go == null)
+        if (!go)
         {
             return;
         }
-        NoticeOnce(ref s_outlineNoticeShown, "LuaBehaviour.SetOutlineWidth: this engine has no renderers; the outline width is not applied");
+        foreach (var r in go!.GetComponentsInChildren<Renderer>())
+        {
+            if (r.SharedMaterial is { } m) m.SetFloat("_Outline", width);
+        }
     }
 
     [LuaMember]
@@ -491,7 +495,7 @@ public class LuaBehaviour : View
     [LuaMember]
     public string Load(string key, string defaultValue) => Util.LoadStrInLocal(key, defaultValue);
 
-    /// <summary>Adds a 3D box collider for the name "BoxCollider" exactly; any other name adds nothing.</summary>
+    /// <summary>Adds a 3D box collider, with the engine's defaults, for the name "BoxCollider" exactly; any other name adds nothing.</summary>
     [LuaMember]
     public Component? AddComp(SceneObject? go, string compName)
     {
@@ -499,13 +503,7 @@ public class LuaBehaviour : View
         {
             return null;
         }
-        var type = typeof(Component).Assembly.GetType("Engine.BoxCollider");
-        if (type == null || !typeof(Component).IsAssignableFrom(type))
-        {
-            NoticeOnce(ref s_colliderNoticeShown, "LuaBehaviour.AddComp: this engine has no 3D box collider; nothing was added");
-            return null;
-        }
-        return go!.AddComponent(type);
+        return go!.AddComponent<BoxCollider>();
     }
 
     [LuaMember]
@@ -518,7 +516,5 @@ public class LuaBehaviour : View
     internal static void ResetNotices()
     {
         s_skeletonNoticeShown = false;
-        s_outlineNoticeShown = false;
-        s_colliderNoticeShown = false;
     }
 }

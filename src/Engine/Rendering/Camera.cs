@@ -4,7 +4,7 @@ namespace Engine;
 /// A view into the scene, orthographic or with a field of view, drawn by ascending depth, seeing only the layers
 /// of its culling mask. Screen coordinates are pixels, origin bottom-left; view space looks along +z.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public bool Orthographic { get; set; }
 
@@ -50,6 +50,10 @@ public sealed class Camera : Component
             return list.OrderBy(c => c.Depth).ToArray();
         }
     }
+
+    protected override void OnEnable() => SceneRenderSystem.Current.Register(this);
+
+    protected override void OnDisable() => SceneRenderSystem.Current.Unregister(this);
 
     public bool SeesLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
 

@@ -16,6 +16,7 @@ public static class ComponentSchemas
     {
         RegisterBuiltIns();
         ControlSchemas.Register();
+        SceneSchemas.Register();
     }
 
     /// <summary>Registers a component type under a template name (usually its class name).</summary>

@@ -86,7 +86,7 @@ public static class BundleBuilder
     private static byte[] Pack(string name, IEnumerable<EntrySource> entries)
     {
         var w = new BundleWriter(name);
-        foreach (var e in entries) w.Add(e.Name, e.Type, File.ReadAllBytes(e.File), e.Flags);
+        foreach (var e in entries) w.Add(e.Name, e.Type, e.Data ?? File.ReadAllBytes(e.File), e.Flags);
         return w.ToArray();
     }
 

@@ -106,6 +106,17 @@ public static class ContentScanner
                      .Where(f => f.Rel != MarkerFile)
                      .OrderBy(f => f.Rel, StringComparer.Ordinal))
         {
+            if (file.Rel.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || file.Rel.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
+            {
+                // A model expands into its template, meshes, materials and clips.
+                var model = file.Rel[..file.Rel.LastIndexOf('.')];
+                foreach (var e in GltfImporter.Import(file.Full, model, b.Name))
+                {
+                    if (b.Entries.Any(x => x.Name == e.Name)) throw new BuildException($"{b.Name}: two sources give the entry \"{e.Name}\"");
+                    b.Entries.Add(e);
+                }
+                continue;
+            }
             var kind = EntryKinds.Classify(file.Rel);
             string? name = kind?.Name;
             var type = kind?.Type ?? BundleEntryType.Unknown;
@@ -124,6 +135,7 @@ public static class ContentScanner
             }
             if (b.Entries.Any(e => e.Name == name)) throw new BuildException($"{b.Name}: two files give the entry \"{name}\"");
             if (Encoding.UTF8.GetByteCount(name) > BundleFormat.MaxNameBytes) throw new BuildException($"{b.Name}: entry name too long: {file.Rel}");
+            if (type == BundleEntryType.Scene) SceneChecks.Check(b.Name, name, file.Full);
             b.Entries.Add(new EntrySource(name, type, flags, file.Full));
         }
         foreach (var missing in overrides.Keys) warnings.Add($"{b.Name}: bundle.json names {missing}, which is not in the folder");

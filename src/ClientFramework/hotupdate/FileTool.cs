@@ -9,9 +9,9 @@ namespace ClientFramework;
 /// <summary>
 /// File and folder operations for the scripts: existence tests, deletion, copies and moves of files
 /// and folders, whole-file reads and writes, a keyed XOR scrambler for text, bzip2 of byte arrays and
-/// files, zipping a folder and file listings. Scripts come from the CDN, so every path must lie in the
-/// data, content or temporary folders (<see cref="ScriptFilePaths"/>); a refused path is logged and
-/// the operation gives its failure result. Operations that return a flag or a value log a
+/// files, zipping a folder and file listings. Scripts come from the CDN, so a path a script passes must
+/// lie in the data, content or temporary folders (<see cref="ScriptFilePaths"/>); a refused path is
+/// logged and the operation gives its failure result. Operations that return a flag or a value log a
 /// file-system failure as an error and return their failure value.
 /// </summary>
 [LuaExposed]
@@ -262,12 +262,8 @@ public static class FileTool
             Log.Error("FileTool.WriteAllText(),args Error");
             return false;
         }
-        return Allowed(path, "WriteAllText") && WriteText(path, contents, append);
-    }
-
-    /// <summary>The text write itself, for native callers (the log writer) that name their own files.</summary>
-    internal static bool WriteText(string path, string contents, bool append)
-    {
+        if (!Allowed(path, "WriteAllText"))
+            return false;
         try
         {
             using var stream = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write);

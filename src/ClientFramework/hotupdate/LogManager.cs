@@ -113,6 +113,6 @@ public class LogManager : Manager
             Log.Error("LogManager: cannot create the log folder: " + e.Message);
             return;
         }
-        FileTool.WriteText(folder + "/" + data.LogType + ".txt", data.Time + ":" + data.Msg + "\n\n", true);
+        FileTool.WriteAllText(folder + "/" + data.LogType + ".txt", data.Time + ":" + data.Msg + "\n\n", true);
     }
 }

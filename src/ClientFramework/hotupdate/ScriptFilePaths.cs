@@ -1,20 +1,21 @@
 using System.Text;
 using Engine;
+using Engine.Lua.Hosting;
 
 namespace ClientFramework;
 
 /// <summary>
 /// Where a path handed over by a script may lead: inside the writable data folder, the content root
 /// or the temporary folder. Rooted paths elsewhere, ".." parts, backslashes and control characters
-/// are refused with a log line; the operation then gives its failure result. Native callers use the
-/// file system directly and keep their reach.
+/// are refused with a log line; the operation then gives its failure result. The check applies while
+/// a script call runs (<see cref="LuaHost.InScriptCall"/>); native callers keep their reach.
 /// </summary>
 public static class ScriptFilePaths
 {
-    /// <summary>True when the script may use the path; null or empty passes (the operation reports those itself).</summary>
+    /// <summary>True when the path may be used; null or empty passes (the operation reports those itself).</summary>
     public static bool Allows(string? path, string op)
     {
-        if (string.IsNullOrEmpty(path))
+        if (string.IsNullOrEmpty(path) || !LuaHost.InScriptCall)
         {
             return true;
         }

@@ -214,6 +214,12 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// <summary>True while a call into the state is running (a script that calls back into native code).</summary>
     public bool IsBusy => _depth > 0;
 
+    /// <summary>
+    /// True on the main thread while a script runs: native code reached now was called, directly or
+    /// through others, by a script, and what it was handed may come from downloaded code.
+    /// </summary>
+    public static bool InScriptCall => Active is { IsBusy: true } h && Environment.CurrentManagedThreadId == h._thread;
+
     private int _depth;
 
     /// <summary>Closes the state; every reference made from it goes dead. Closing twice is harmless.</summary>

@@ -343,17 +343,21 @@ public sealed class FileToolTests : IDisposable
             var r = lua.DoString("""
                 local wrote = FileTool.WriteAllText(p, "from a script", false)
                 return wrote, FileTool.IsExistFile(p), FileTool.ReadAllText(p, nil), FileTool.GetFileSize(p) > 0,
-                    FileTool.Copy(p, copy, true), FileTool.GetFileInfo(p) ~= nil, GameManager.ReadFileData(p)
+                    FileTool.Copy(p, copy, true), FileTool.GetFileInfo(p) ~= nil, GameManager.ReadFileData(p),
+                    (pcall(Util.GetFileText, p)), (pcall(Util.QXMD5File, p)),
+                    -- Scrambled twice: an allowed file ends as it was.
+                    (pcall(Util.XOREncryption, p, "k")), (pcall(Util.XOREncryption, p, "k"))
                 """, "paths")!;
             if (allowed)
             {
-                Assert.Equal(new object?[] { true, true, "from a script", true, true, true, "from a script" }, r);
+                Assert.Equal(new object?[] { true, true, "from a script", true, true, true, "from a script", true, true, true, true }, r);
                 Assert.Equal("from a script", File.ReadAllText(path));
                 Assert.DoesNotContain(log.Errors, e => e.Contains("path refused"));
             }
             else
             {
-                Assert.Equal(new object?[] { false, false, null, false, false, false, "" }, r);
+                Assert.Equal(new object?[] { false, false, null, false, false, false, "", false, false, false, false }, r);
+                Assert.Contains(log.Errors, e => e.StartsWith("Util.XOREncryption: path refused (", StringComparison.Ordinal));
                 Assert.Contains(log.Errors, e => e.StartsWith("FileTool.WriteAllText: path refused (", StringComparison.Ordinal));
                 Assert.Contains(log.Errors, e => e.StartsWith("GameManager.ReadFileData: path refused (", StringComparison.Ordinal));
                 Assert.All(log.Errors, e => Assert.DoesNotContain('\n', e));
@@ -378,8 +382,11 @@ public sealed class FileToolTests : IDisposable
         string outside = OutsideFolder("native-");
         try
         {
-            Assert.True(FileTool.WriteText(Path.Combine(outside, "Log.txt"), "line", true));
-            Assert.Equal("line", File.ReadAllText(Path.Combine(outside, "Log.txt")));
+            // Called from the engine, not from a script: the same operations reach any path.
+            Assert.True(FileTool.WriteAllText(Path.Combine(outside, "Log.txt"), "line", true));
+            Assert.Equal("line", FileTool.ReadAllText(Path.Combine(outside, "Log.txt"), null));
+            Assert.Equal(32, Util.QXMD5File(Path.Combine(outside, "Log.txt")).Length);
+            Assert.DoesNotContain(log.Errors, e => e.Contains("path refused"));
         }
         finally
         {

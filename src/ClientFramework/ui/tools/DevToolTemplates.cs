@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using Engine;
 using Engine.Templates;
+using Engine.UI;
 
 namespace ClientFramework;
 
@@ -12,5 +14,29 @@ static class DevToolTemplates
     internal static void Register()
     {
         ComponentSchemas.Register<Release>();
+        RecycleFields(ComponentSchemas.Register<RecycleView>());
+        RecycleFields(ComponentSchemas.Register<ExpandableView>())
+            .Field<SceneObject?>("m_ExpandButton", (c, v) => c.m_ExpandButton = v)
+            .Field<float>("m_BackgroundMargin", (c, v) => c.m_BackgroundMargin = v)
+            .Field<bool>("m_IsExpand", (c, v) => c.m_IsExpand = v);
+        ComponentSchemas.Register<RecycleViewTest>()
+            .Field<int>("ListCount", (c, v) => c.ListCount = v)
+            .Field<int>("gotoIndex", (c, v) => c.gotoIndex = v)
+            .Field<RecycleView?>("VerticalScroll", (c, v) => c.VerticalScroll = v)
+            .Field<RecycleView?>("HorizontalScroll", (c, v) => c.HorizontalScroll = v)
+            .Field<ExpandableView?>("ExpandScroll", (c, v) => c.ExpandScroll = v)
+            .Field<Button?>("logBtn", (c, v) => c.logBtn = v)
+            .Field<Button?>("goToIndexBtn", (c, v) => c.goToIndexBtn = v);
     }
+
+    static ComponentSchema<T> RecycleFields<T>(ComponentSchema<T> s) where T : RecycleView, new() => s
+        .Field<SceneObject?>("leftArrow", (c, v) => c.leftArrow = v)
+        .Field<SceneObject?>("rightArrow", (c, v) => c.rightArrow = v)
+        .Field<E_Direction>("dir", (c, v) => c.dir = v)
+        .Field<int>("RowOrColumn", (c, v) => c.RowOrColumn = v)
+        .Field<float>("squareSpacing", (c, v) => c.squareSpacing = v)
+        .Field<SceneObject?>("cell", (c, v) => c.cell = v)
+        .Field<Vector2>("Spacing", (c, v) => c.Spacing = v)
+        .Field<float>("paddingTop", (c, v) => c.paddingTop = v)
+        .Field<float>("paddingLeft", (c, v) => c.paddingLeft = v);
 }

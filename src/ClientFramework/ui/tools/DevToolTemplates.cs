@@ -19,6 +19,13 @@ static class DevToolTemplates
             .Field<SceneObject?>("m_ExpandButton", (c, v) => c.m_ExpandButton = v)
             .Field<float>("m_BackgroundMargin", (c, v) => c.m_BackgroundMargin = v)
             .Field<bool>("m_IsExpand", (c, v) => c.m_IsExpand = v);
+        ComponentSchemas.Register<InfiniCircleList>()
+            .Field<int>("gridCount", (c, v) => c.gridCount = v)
+            .Field<Vector2>("cellS", (c, v) => c.cellS = v)
+            .Field<Vector2>("spaSi", (c, v) => c.spaSi = v)
+            .Field<SceneObject?>("redGO", (c, v) => c.redGO = v);
+        ComponentSchemas.Register<DynamicInfinityItem>();
+        ComponentSchemas.Register<CilrteWiWindow>();
         ComponentSchemas.Register<RecycleViewTest>()
             .Field<int>("ListCount", (c, v) => c.ListCount = v)
             .Field<int>("gotoIndex", (c, v) => c.gotoIndex = v)

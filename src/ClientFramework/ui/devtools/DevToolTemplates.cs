@@ -14,6 +14,10 @@ static class DevToolTemplates
     internal static void Register()
     {
         ComponentSchemas.Register<Release>();
+        ComponentSchemas.Register<FPSCounter>();
+        ComponentSchemas.Register<FPSDebug>();
+        ComponentSchemas.Register<LocalizationTool>();
+        ComponentSchemas.Register<ZuFrame.ComponentListener>();
         RecycleFields(ComponentSchemas.Register<RecycleView>());
         RecycleFields(ComponentSchemas.Register<ExpandableView>())
             .Field<SceneObject?>("m_ExpandButton", (c, v) => c.m_ExpandButton = v)

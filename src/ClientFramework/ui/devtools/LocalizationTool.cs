@@ -12,7 +12,7 @@ public class LocalizationTool : Component
     public const int MaxTrackedId = 29999;
     public const string ReportFolder = "Editor/LocalizationTool/";
 
-    [LuaMember]
+    [LuaMember("TranslateIDUse")]
     public static Dictionary<int, int> TranslateIDUse { get; set; } = new();
 
     /// <summary>The clock of the report's file name; tests pin it.</summary>

@@ -1,5 +1,4 @@
 using ClientFramework;
-using ContentBuilder;
 using Engine;
 using Engine.UI;
 using Xunit;
@@ -13,22 +12,9 @@ public class DevToolsWindowTests
     public void TheFrameRateLabelAndTheToolsPanelAreDrawn()
     {
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
-        string root = Directory.CreateTempSubdirectory("devtools-window").FullName;
-        string data = Path.Combine(root, "app", "Data");
-        string cdn = Path.Combine(root, "cdn");
-        LauncherRun.ResetStatics();
-        LauncherRun.InstallSecurity();
-        var built = BundleBuilder.Build(Path.Combine(LauncherRun.RepositoryRoot(), "content"), Util.GetPlatform(), null, null);
-        PackageLayout.WriteCdn(built, cdn);
-        using var servers = LauncherRun.StartServers(cdn);
-        LauncherRun.WritePackage(data, servers, useSdk: false);
-        LauncherRun.WriteCdn(cdn);
-        using var window = new LauncherWindow("Tools", root, data);
-
-        Assert.True(window.RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
-        var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
-        chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
-        MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
+        using var run = new GameWindowRun("Tools");
+        var window = run.Window;
+        Assert.True(run.ChooseEnglish(), "the first run shows the language chooser");
 
         Assert.True(window.RunUntil(() => SceneObject.Find("FpsLabel")?.GetComponent<Text>()?.Value.Contains("FPS", StringComparison.Ordinal) == true), "the frame-rate label counts");
         var fps = (RectTransform)SceneObject.Find("FpsLabel")!.Transform;

@@ -276,6 +276,19 @@ public partial class ExpandableView : RecycleView
         var infos = m_ExpandInfos;
         if (infos == null)
             return;
+        BeginPass();
+        try
+        {
+            ScrollGroups(infos);
+        }
+        finally
+        {
+            EndPass();
+        }
+    }
+
+    void ScrollGroups(ExpandInfo[] infos)
+    {
         for (int i = 0; i < infos.Length; i++)
         {
             ref var info = ref infos[i];
@@ -304,27 +317,7 @@ public partial class ExpandableView : RecycleView
         m_ExpandInfos = m_ExpandInfos.Select(i => i with { button = null, cellInfos = new CellInfo[i.cellCount] }).ToArray();
     }
 
-    public SceneObject? GetPoolsButtonObj()
-    {
-        SceneObject? obj = null;
-        while (buttonPoolsObj.Count > 0 && obj == null)
-            obj = buttonPoolsObj.Pop();
-        if (obj == null && m_ExpandButton != null)
-            obj = EngineObject.Instantiate(m_ExpandButton);
-        if (obj == null)
-            return null;
-        if (content != null)
-            obj.Transform.SetParent(content.Transform, false);
-        obj.Transform.LocalScale = Vector3.One;
-        obj.SetActive(true);
-        return obj;
-    }
+    public SceneObject? GetPoolsButtonObj() => TakeFromPool(buttonPoolsObj, m_ExpandButton);
 
-    public void SetPoolsButtonObj(SceneObject? button)
-    {
-        if (button == null)
-            return;
-        buttonPoolsObj.Push(button);
-        button.SetActive(false);
-    }
+    public void SetPoolsButtonObj(SceneObject? button) => PutInPool(buttonPoolsObj, button);
 }

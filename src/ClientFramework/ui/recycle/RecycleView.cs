@@ -169,17 +169,31 @@ public partial class RecycleView : Component, IBeginDragHandler, IDragHandler, I
 
     // ---- layout ----------------------------------------------------------------------------------
 
+    // The window of the pass being run: content position and view length, read once per pass.
+    [NonCloned] float _passAxis, _passView;
+    [NonCloned] bool _inPass;
+
+    /// <summary>Reads the content position and the view length once for a pass over many cells.</summary>
+    protected void BeginPass()
+    {
+        _passAxis = ContentAxis;
+        _passView = Vertical ? ViewH : ViewW;
+        _inPass = true;
+    }
+
+    protected void EndPass() => _inPass = false;
+
     /// <summary>Visible when the axis position plus the content's lies in the window (bounds included).</summary>
     protected bool IsVisible(Vector3 pos)
     {
-        float c = ContentAxis;
+        float c = _inPass ? _passAxis : ContentAxis;
         if (Vertical)
         {
             float p = pos.Y + c;
-            return p >= -ViewH && p <= cellH;
+            return p >= -(_inPass ? _passView : ViewH) && p <= cellH;
         }
         float x = pos.X + c;
-        return x >= -cellW && x <= ViewW;
+        return x >= -cellW && x <= (_inPass ? _passView : ViewW);
     }
 
     protected Vector3 CellPos(int i)
@@ -226,6 +240,7 @@ public partial class RecycleView : Component, IBeginDragHandler, IDragHandler, I
             var a = contentRectTrans.AnchoredPosition;
             contentRectTrans.AnchoredPosition = Vertical ? new Vector2(a.X, 0f) : new Vector2(0f, a.Y);
         }
+        BeginPass();
         var old = cellInfos;
         int kept = !isInited || old == null || isClearList ? 0 : Math.Min(num, old.Length);
         if (old != null)
@@ -259,6 +274,7 @@ public partial class RecycleView : Component, IBeginDragHandler, IDragHandler, I
             if (minIndex == -1)
                 minIndex = i;
         }
+        EndPass();
         cellInfos = infos;
         maxCount = num;
         isInited = true;
@@ -347,7 +363,20 @@ public partial class RecycleView : Component, IBeginDragHandler, IDragHandler, I
     {
         if (cellInfos == null)
             return;
-        for (int i = 0; i < cellInfos.Length; i++)
+        BeginPass();
+        try
+        {
+            ScrollPass();
+        }
+        finally
+        {
+            EndPass();
+        }
+    }
+
+    void ScrollPass()
+    {
+        for (int i = 0; i < cellInfos!.Length; i++)
         {
             ref var info = ref cellInfos[i];
             if (!IsVisible(info.pos))
@@ -399,13 +428,18 @@ public partial class RecycleView : Component, IBeginDragHandler, IDragHandler, I
 
     // ---- pool -------------------------------------------------------------------------------------
 
-    public virtual SceneObject? GetPoolsObj()
+    public virtual SceneObject? GetPoolsObj() => TakeFromPool(Pool, cell);
+
+    public virtual void SetPoolsObj(SceneObject? cellObj) => PutInPool(Pool, cellObj);
+
+    /// <summary>The top pooled object (a copy of the template when none is left), under the content and shown.</summary>
+    protected SceneObject? TakeFromPool(Stack<SceneObject> pool, SceneObject? template)
     {
         SceneObject? obj = null;
-        while (Pool.Count > 0 && obj == null)
-            obj = Pool.Pop();
-        if (obj == null && cell != null)
-            obj = EngineObject.Instantiate(cell);
+        while (pool.Count > 0 && obj == null)
+            obj = pool.Pop();
+        if (obj == null && template != null)
+            obj = EngineObject.Instantiate(template);
         if (obj == null)
             return null;
         if (content != null)
@@ -415,12 +449,12 @@ public partial class RecycleView : Component, IBeginDragHandler, IDragHandler, I
         return obj;
     }
 
-    public virtual void SetPoolsObj(SceneObject? cellObj)
+    protected static void PutInPool(Stack<SceneObject> pool, SceneObject? obj)
     {
-        if (cellObj == null)
+        if (obj == null)
             return;
-        Pool.Push(cellObj);
-        cellObj.SetActive(false);
+        pool.Push(obj);
+        obj.SetActive(false);
     }
 
     public virtual void OnClickCell(SceneObject cellObj)

@@ -24,6 +24,8 @@ public static class AssetDecoders
         Register(BundleEntryType.Binary, ctx => new BinaryAsset(ctx.Entry.Name, ctx.Data));
         Register(BundleEntryType.Manifest, AssetBundleManifest.Decode);
         Register(BundleEntryType.AudioClip, ctx => Audio.AudioClip.FromBytes(ctx.Data, ctx.Entry.Name));
+        Register(BundleEntryType.SdfFont, UI.SdfFontAsset.Decode);
+        Register(BundleEntryType.SdfSprite, UI.SdfSpriteAsset.Decode);
     }
 
     /// <summary>Sets the decoder of an entry type, replacing an earlier one.</summary>

@@ -166,6 +166,7 @@ public class LauncherStartTests
     [InlineData("files.txt")]
     [InlineData("Res.txt")]
     [InlineData("language/lang_1.txt")]
+    [InlineData("language/langcount.txt")]
     public void AStartFileMissingFromThePackageStopsWithTheQuitPopup(string file)
     {
         using var run = new LauncherRun();

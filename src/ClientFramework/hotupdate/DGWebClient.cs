@@ -10,7 +10,7 @@ namespace ClientFramework;
 /// <summary>
 /// The hot update's own HTTP/1.1 GET client over an IPv4 TCP socket, without the platform's HTTP
 /// stack. Each client owns one worker thread that connects (within the connect time-out), sends a
-/// fixed request, parses the response header and reads a "Content-Length" or chunked body straight
+/// fixed request, parses the response header and reads a "Content-Length" body straight
 /// into a temporary file beside the target; the target is replaced only once the whole body is
 /// there, so a cut, refused or oversized answer leaves nothing half-written. Every download opens
 /// a new connection.
@@ -175,10 +175,8 @@ public class DGWebClient : IQXWebClient
         _bufferPos = _bufferLen = 0;
         ReadResponseHeader(socket);
 
-        bool chunked = ResponseHeaders.TryGetValue("Transfer-Encoding", out var coding)
-            && coding.Contains("chunked", StringComparison.OrdinalIgnoreCase);
         long expected = -1;
-        if (!chunked && ResponseHeaders.TryGetValue("Content-Length", out var lengthText)
+        if (ResponseHeaders.TryGetValue("Content-Length", out var lengthText)
             && (!long.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out expected) || expected < 0))
             throw Failure("incorrect content-length");
 
@@ -188,9 +186,10 @@ public class DGWebClient : IQXWebClient
                 Discard(socket, expected);
             throw Failure("http error:" + HttpStatus);
         }
-        // Without a length and without chunks the end of the body could not be told from a cut.
-        if (!chunked && expected < 0)
-            throw Failure("incorrect content-length");
+        // A 200 without a length (chunked bodies included) has nothing this client can write:
+        // CDNs that answer so are served by the other client kind.
+        if (expected < 0)
+            throw Failure("missing content-length");
         if (Length > 0 && expected > Length)
             throw Failure(string.Format(CultureInfo.InvariantCulture, "oversized body: {0} bytes announced, {1} expected", expected, Length));
 
@@ -202,10 +201,7 @@ public class DGWebClient : IQXWebClient
         {
             using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
             {
-                if (chunked)
-                    ReadChunkedBody(socket, output);
-                else
-                    ReadBody(socket, output, expected, 0, expected);
+                ReadBody(socket, output, expected, 0, expected);
             }
             File.Move(temp, file, overwrite: true);
         }
@@ -345,55 +341,6 @@ public class DGWebClient : IQXWebClient
             received += n;
             RaiseProgress(receivedBefore + received, announced);
         }
-    }
-
-    void ReadChunkedBody(Socket socket, Stream output)
-    {
-        long total = 0;
-        while (true)
-        {
-            string sizeLine = ReadLine(socket);
-            int ext = sizeLine.IndexOf(';');
-            string hex = (ext < 0 ? sizeLine : sizeLine[..ext]).Trim();
-            if (hex.Length == 0 || hex.Length > 15 || !long.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long size))
-                throw Failure("incorrect chunked body");
-            if (size == 0)
-                break;
-            if (Length > 0 && total + size > Length)
-                throw Failure(string.Format(CultureInfo.InvariantCulture, "oversized body: more than {0} bytes expected", Length));
-            ReadBody(socket, output, size, total, -1);
-            total += size;
-            if (ReadLine(socket).Length != 0)
-                throw Failure("incorrect chunked body");
-        }
-        // Trailer fields up to the empty line.
-        int trailers = 0;
-        while (ReadLine(socket).Length != 0)
-        {
-            if (++trailers > 64)
-                throw Failure("incorrect chunked body");
-        }
-        if (total == 0)
-            RaiseProgress(0, -1);
-    }
-
-    string ReadLine(Socket socket)
-    {
-        var line = new StringBuilder();
-        while (true)
-        {
-            int b = ReadByte(socket);
-            if (b < 0)
-                throw Failure("receive error");
-            if (b == '\n')
-                break;
-            if (line.Length >= MAX_HEADER_LINE)
-                throw Failure("incorrect chunked body");
-            line.Append((char)b);
-        }
-        if (line.Length == 0 || line[^1] != '\r')
-            throw Failure("incorrect chunked body");
-        return line.ToString(0, line.Length - 1);
     }
 
     void Discard(Socket socket, long count)

@@ -136,6 +136,14 @@ public partial class GameManager : Manager
         _filesInfo = new QXFilesInfo(mDataPath + MAIN_FILE_NAME);
     }
 
+    /// <summary>Closes and forgets the file list (tests).</summary>
+    internal static void CloseFilesForTests()
+    {
+        _filesInfo?.Close();
+        _filesInfo = null;
+        mFileOutSide.Clear();
+    }
+
     /// <summary>Marks every name added with <see cref="AddOutSideFile"/> as lying in the data folder.</summary>
     [LuaMember]
     public static void SetOutsideFiles()
@@ -158,7 +166,9 @@ public partial class GameManager : Manager
 
     /// <summary>A video copied out of the package: read from the data folder from now on.</summary>
     [LuaMember]
-    public void AddVideoFile(string fileName)
+    public void AddVideoFile(string fileName) => MarkOutside(fileName);
+
+    internal static void MarkOutside(string fileName)
     {
         if (string.IsNullOrEmpty(fileName))
             return;

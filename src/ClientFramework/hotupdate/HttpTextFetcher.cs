@@ -15,6 +15,12 @@ public static class HttpTextFetcher
     public static int AnswerTimeoutMs = 10000;
     public static int ReadTimeoutMs = 10000;
 
+    /// <summary>
+    /// The largest answer read, in bytes: the files list of a large content set is a few megabytes,
+    /// every other text fetched is far smaller. A longer answer fails the request.
+    /// </summary>
+    public static int MaxTextBytes = 32 * 1024 * 1024;
+
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.Zero,
@@ -63,8 +69,7 @@ public static class HttpTextFetcher
             read.CancelAfter(readTimeoutMs);
             try
             {
-                byte[] body = await response.Content.ReadAsByteArrayAsync(read.Token).ConfigureAwait(false);
-                return Encoding.UTF8.GetString(body);
+                return await ReadCappedAsync(response.Content, MaxTextBytes, read.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
             {
@@ -72,4 +77,22 @@ public static class HttpTextFetcher
             }
         }
     }
+
+    private static async Task<string> ReadCappedAsync(HttpContent content, int maxBytes, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > maxBytes) throw TooLarge(maxBytes);
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        int n;
+        while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (body.Length + n > maxBytes) throw TooLarge(maxBytes);
+            body.Write(buffer, 0, n);
+        }
+        return Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length);
+    }
+
+    private static InvalidDataException TooLarge(int maxBytes) =>
+        new("the answer is longer than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
 }

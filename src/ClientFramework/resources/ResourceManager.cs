@@ -36,6 +36,9 @@ public partial class ResourceManager : Manager
     private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_LoadingDependList = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the bundle is being loaded as another bundle's dependency (tests).</summary>
+    internal bool IsLoadingAsDependency(string abName) => m_LoadingDependList.Contains(abName);
     private readonly Dictionary<string, string> realAssetPathDic = new(StringComparer.Ordinal);
     // Bundles whose request task is still answering: the unload pass leaves them alone until it ends.
     private readonly Dictionary<string, int> m_Answering = new(StringComparer.Ordinal);

@@ -63,15 +63,13 @@ public sealed class DGWebClientTests : HeadlessTest
         { "HTTP/1.1 200 OK\r\nContent-Length: 11\r\nConnection: close\r\n\r\nhello world", "hello world" },
         // Field names compare without case, as HTTP defines them.
         { "HTTP/1.1 200 OK\r\ncontent-length: 5\r\n\r\nhello", "hello" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n6;ext=1\r\n world\r\n0\r\nX-Trailer: 1\r\n\r\n", "hello world" },
-        { "HTTP/1.1 200 OK\r\nTRANSFER-ENCODING: Chunked\r\n\r\nB\r\nhello world\r\n0\r\n\r\n", "hello world" },
         // A date-like value keeps its colons.
         { "HTTP/1.1 200 OK\r\nDate: Sun, 27 Dec 2026 17:00:00 GMT\r\nContent-Length: 1\r\n\r\nx", "x" },
     };
 
     [Theory]
     [MemberData(nameof(GoodAnswers))]
-    public void Length_and_chunked_bodies_are_written_whole(string answer, string body)
+    public void Length_bodies_are_written_whole(string answer, string body)
     {
         using var server = new ScriptedHttpServer(answer);
         var client = NewClient(length: body.Length);
@@ -88,7 +86,10 @@ public sealed class DGWebClientTests : HeadlessTest
     {
         { "HTTP/1.1 404 Not Found\r\nContent-Length: 10\r\n\r\n0123456789", 0, "http error:404" },
         { "HTTP/1.1 500 Internal Server Error\r\nTransfer-Encoding: chunked\r\n\r\n3\r\nbad\r\n0\r\n\r\n", 0, "http error:500" },
-        { "HTTP/1.1 200 OK\r\n\r\nno length here", 0, "incorrect content-length" },
+        // Without a length there is nothing to write, chunked bodies included.
+        { "HTTP/1.1 200 OK\r\n\r\nno length here", 0, "missing content-length" },
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n0\r\n\r\n", 0, "missing content-length" },
+        { "HTTP/1.1 200 OK\r\nTRANSFER-ENCODING: Chunked\r\n\r\nzz\r\nhello\r\n0\r\n\r\n", 0, "missing content-length" },
         { "HTTP/1.1 200 OK\r\nContent-Length: abc\r\n\r\nabc", 0, "incorrect content-length" },
         { "HTTP/1.1 200 OK\r\nContent-Length: -5\r\n\r\n", 0, "incorrect content-length" },
         { "HTTP/1.1\r\n\r\n", 0, "incorrect response header:HTTP/1.1" },
@@ -100,11 +101,7 @@ public sealed class DGWebClientTests : HeadlessTest
         { "HTTP/1.1 200 OK\r\nContent-Le", 0, "receive data error" },
         { "", 0, "receive data error" },
         { "HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\nabc", 0, "receive error" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhel", 0, "receive error" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\nhello\r\n0\r\n\r\n", 0, "incorrect chunked body" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhelloXX0\r\n\r\n", 0, "incorrect chunked body" },
         { "HTTP/1.1 200 OK\r\nContent-Length: 5\r\n\r\nhello", 3, "oversized body: 5 bytes announced, 3 expected" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n2\r\nhe\r\n3\r\nllo\r\n0\r\n\r\n", 4, "oversized body: more than 4 bytes expected" },
         { "HTTP/1.1 200 OK\r\nX-Long: " + new string('a', DGWebClient.MAX_HEADER_LINE) + "\r\n\r\n", 0, "incorrect response header" },
         { "HTTP/1.1 200 OK\r\n" + string.Concat(Enumerable.Repeat("X-Many: " + new string('b', 1000) + "\r\n", 70)) + "\r\n", 0, "incorrect response header" },
     };

@@ -9,7 +9,6 @@ public sealed class DownloadQueueTests : DownloadTest
 {
     [Theory]
     [InlineData(2, false)]
-    [InlineData(2, true)]
     [InlineData(1, false)]
     [InlineData(1, true)]
     public void The_builders_output_downloads_verified_into_the_data_folder_and_the_file_list(int kind, bool chunked)
@@ -40,9 +39,57 @@ public sealed class DownloadQueueTests : DownloadTest
         Assert.Equal(list.Count, Points().Count(p => p == "1029"));
         Assert.DoesNotContain(Points(), p => p is "1027" or "1028");
         Assert.IsType(kind == 1 ? typeof(QXWebClient) : typeof(DGWebClient), queue.PooledClients.First());
-        if (queue.PooledClients.First() is DGWebClient raw)
-            Assert.Equal(chunked, raw.ResponseHeaders.TryGetValue("Transfer-Encoding", out var coding) && coding == "chunked");
         Assert.All(list.Keys, name => Assert.Single(Servers.Cdns[0].Requests.Named(name)));
+        AssertNoLeftovers();
+        queue.Release();
+        files.Close();
+    }
+
+    [Fact]
+    public void A_chunked_cdn_fails_every_raw_client_attempt_and_the_jobs_switch_to_the_next_cdn()
+    {
+        Servers.Cdns[0].Chunked = true;
+        var list = ServerList();
+        var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
+        var queue = NewQueue(2, files, list);
+
+        RunDownloads(queue);
+
+        foreach (var name in list.Keys)
+        {
+            Assert.Equal(CdnBytes(name), File.ReadAllBytes(DataPath + name));
+            Assert.Single(Servers.Cdns[0].Requests.Named(name));
+            Assert.Single(Servers.Cdns[1].Requests.Named(name));
+        }
+        Assert.Equal(list.Count, Points().Count(p => p == "1027"));
+        AssertNoLeftovers();
+        queue.Release();
+        files.Close();
+    }
+
+    [Fact]
+    public void A_body_that_cannot_be_read_for_its_md5_is_a_failed_attempt_and_the_job_is_tried_again()
+    {
+        var list = ServerList().Where(e => e.Key == Small).ToDictionary(e => e.Key, e => e.Value);
+        var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
+        var queue = NewQueue(2, files, list);
+        string staged = DataPath + Small + DownloadQueue.STAGING_FILE_EX;
+        queue.StartJobs();
+        Assert.True(RunUntil(() => File.Exists(staged)));
+        // The body is in place but unreadable when its digest is taken.
+        File.Delete(staged);
+        Directory.CreateDirectory(staged);
+
+        Assert.True(RunUntil(() => { queue.HandleResults(); return queue.DownloadErrorCount == 1; }));
+        Assert.Equal(new[] { "1027" }, Points().Where(p => p is "1027" or "1028"));
+        Assert.Contains(Logs.Errors, e => e.StartsWith("md5file() fail", StringComparison.Ordinal) && e.EndsWith(",文件:" + Small, StringComparison.Ordinal));
+        Assert.Null(files.GetLocalData(Small));
+        Assert.Equal(1, queue.WaitingCount + queue.RunningCount);
+
+        Directory.Delete(staged);
+        RunDownloads(queue);
+        Assert.Equal(CdnBytes(Small), File.ReadAllBytes(DataPath + Small));
+        Assert.Equal(list[Small].MD5, files.GetLocalData(Small)!.MD5);
         AssertNoLeftovers();
         queue.Release();
         files.Close();

@@ -246,6 +246,22 @@ public sealed class RemoteConfigTests : NetTest
     }
 
     [Fact]
+    public void A_languages_file_that_does_not_parse_keeps_the_current_texts()
+    {
+        QXTranslator.LoadTranslates(1, "3|Network error|0\n6|Quit|0\n");
+        WriteCdn("languages/config.txt", """{"Languages":[{"Key":1,"DownloadUrl":"{{cdn}}languages/1.txt"}]}""");
+        WriteCdn("languages/1.txt", "<html>\n<body>502 Bad Gateway</body>\n</html>\n");
+        Servers.Cdn.TemplateFiles.Add("languages/config.txt");
+        RunTask(RemoteConfig.LoadMultiCenterConfig());
+
+        RunTask(RemoteConfig.LoadLanguageFiles());
+
+        Assert.Equal("Network error", QXTranslator.GetTranslateContent(3));
+        Assert.Equal("Quit", QXTranslator.GetTranslateContent(6));
+        Assert.Contains(Logs.Errors, e => e.Contains("the current texts are kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Clear_files_empties_the_list_once_for_a_listed_package()
     {
         string files = Util.DataPath + "files.txt";

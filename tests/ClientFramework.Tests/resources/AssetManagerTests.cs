@@ -122,6 +122,42 @@ public class AssetManagerTests
     }
 
     [Fact]
+    public void A_destroyed_owner_stops_counting_but_keeps_its_entry_until_the_summary_walk()
+    {
+        using var f = new ContentFixture();
+        var a1 = Text(f, "ui/panel_a", "a1.txt")[0]!;
+        var data = f.Cache.GetAssetData("ui/panel_a.assetpk", "a1.txt")!;
+        int own = data.GetRefCount();
+        var owner = new SceneObject("owner");
+        f.Cache.AddAssetRef(a1.InstanceId, owner, 2);
+        Assert.Equal(own + 2, data.GetRefCount());
+        EngineObject.Destroy(owner);
+        f.Host.RunFrame();
+
+        Assert.Equal(own, data.GetRefCount());
+        Assert.True(data.refList.ContainsKey(owner));
+        // The owner's late give-back still finds its entry.
+        data.RemoveRef(owner, 2);
+        Assert.DoesNotContain(f.Log.Errors, e => e.StartsWith("obj is not in refList", StringComparison.Ordinal));
+        Assert.Equal(0, data.refList[owner]);
+
+        f.Cache.GetAssetBundleReleaseCount("ui/panel_a.assetpk");
+        Assert.False(data.refList.ContainsKey(owner));
+    }
+
+    [Fact]
+    public void A_shorter_asset_name_list_loads_up_to_its_length_and_is_logged()
+    {
+        using var f = new ContentFixture();
+        var abNames = new[] { "ui/panel_a", "ui/panel_b", "lang/words" };
+        var got = f.Load(cb => { f.Cache.LoadAsset(typeof(TextAsset), abNames, new[] { "a2.txt", "b1.txt" }, cb, null, true); return true; });
+        Assert.Equal(new[] { "A2", "B1" }, got.Select(Text).ToArray());
+        Assert.Contains("AssetManager.LoadAsset: 3 bundles but only 2 asset names; the rest are left out", f.Log.Errors);
+        // The names used are resolved in the caller's array; the one left out is untouched.
+        Assert.Equal(new[] { "ui/panel_a.assetpk", "ui/panel_b.assetpk", "lang/words" }, abNames);
+    }
+
+    [Fact]
     public void A_no_unload_bundle_has_no_release_count_and_is_never_marked()
     {
         using var f = new ContentFixture();

@@ -17,6 +17,7 @@ public static class ComponentSchemas
         RegisterBuiltIns();
         ControlSchemas.Register();
         SceneSchemas.Register();
+        Particles.EffectSchemas.Register();
     }
 
     /// <summary>Registers a component type under a template name (usually its class name).</summary>

@@ -1,0 +1,43 @@
+using Engine.Animation;
+using Engine.Templates;
+
+namespace Engine.Particles;
+
+/// <summary>The particle, line, trail and skeleton components templates may carry, with the fields they set.</summary>
+internal static class EffectSchemas
+{
+    public static void Register()
+    {
+        ComponentSchemas.Register<ParticleSystem>()
+            .Field<float>("Duration", (c, v) => c.Duration = v)
+            .Field<bool>("Loop", (c, v) => c.Loop = v)
+            .Field<float>("StartLifetime", (c, v) => c.StartLifetime = v)
+            .Field<float>("StartSpeed", (c, v) => c.StartSpeed = v)
+            .Field<float>("StartSize", (c, v) => c.StartSize = v)
+            .Field<float>("StartSizeMultiplier", (c, v) => c.StartSizeMultiplier = v)
+            .Field<Color>("StartColor", (c, v) => c.StartColor = v)
+            .Field<ParticleSimulationSpace>("SimulationSpace", (c, v) => c.SimulationSpace = v)
+            .Field<ParticleScalingMode>("ScalingMode", (c, v) => c.ScalingMode = v)
+            .Field<int>("MaxParticles", (c, v) => c.MaxParticles = v)
+            .Field<bool>("PlayOnAwake", (c, v) => c.PlayOnAwake = v)
+            .Field<long>("RandomSeed", (c, v) => c.RandomSeed = (uint)v)
+            .Field<float>("RateOverTime", (c, v) => c.RateOverTime = v)
+            // Bursts as (time, count) pairs.
+            .Field<Vector2[]>("Bursts", (c, v) => c.Bursts = (v ?? Array.Empty<Vector2>()).Select(b => new ParticleBurst(b.X, (int)b.Y)).ToList())
+            .Field<ParticleShapeType>("Shape", (c, v) => c.Shape = v)
+            .Field<float>("ShapeRadius", (c, v) => c.ShapeRadius = v)
+            .Field<float>("ShapeAngle", (c, v) => c.ShapeAngle = v)
+            .Field<Vector3>("ShapeBoxSize", (c, v) => c.ShapeBoxSize = v)
+            // Curves as (normalised age, value) points.
+            .Field<Vector2[]>("SizeOverLifetime", (c, v) => c.SizeOverLifetime = CurveOf(v))
+            .Field<Vector2[]>("AlphaOverLifetime", (c, v) => c.ColorOverLifetime = CurveOf(v) is { } a ? new ParticleColorCurve { A = a } : null);
+        SceneSchemas.Renderer(ComponentSchemas.Register<ParticleRenderer>())
+            .Field<Material?>("TrailMaterial", (c, v) => c.TrailMaterial = v)
+            .Field<ParticleRenderMode>("RenderMode", (c, v) => c.RenderMode = v)
+            .Field<float>("LengthScale", (c, v) => c.LengthScale = v)
+            .Field<float>("VelocityScale", (c, v) => c.VelocityScale = v);
+    }
+
+    private static Curve? CurveOf(Vector2[]? points) =>
+        points == null || points.Length == 0 ? null : Curve.Flat(points.Select(p => (p.X, p.Y)).ToArray());
+}

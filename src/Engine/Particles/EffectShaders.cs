@@ -1,0 +1,25 @@
+namespace Engine.Particles;
+
+/// <summary>Unlit blended programs for particles, lines, trails and skeletons; "Additive" in a name draws with additive blending.</summary>
+public static class EffectShaders
+{
+    public const string AlphaBlendedName = "Particles/Alpha Blended";
+    public const string AdditiveName = "Particles/Additive";
+    public const string SpriteName = "Sprites/Default";
+
+    internal static void Register()
+    {
+        var common = new[] { ShaderProperty.Texture("_MainTex"), ShaderProperty.Color("_Color", Color.White) };
+        Shader.Register(AlphaBlendedName, common, SceneShaders.Vertex, SceneShaders.UnlitFragment, SceneShaders.TransparentQueue);
+        Shader.Register(AdditiveName, common, SceneShaders.Vertex, SceneShaders.UnlitFragment, SceneShaders.TransparentQueue);
+        Shader.Register(SpriteName, common, SceneShaders.Vertex, SceneShaders.UnlitFragment, SceneShaders.TransparentQueue);
+    }
+
+    /// <summary>A new material on the alpha-blended particle program with a texture.</summary>
+    public static Material NewMaterial(Texture2D? texture, string? name = null)
+    {
+        var m = new Material(Shader.Find(AlphaBlendedName)!, name);
+        if (texture != null) m.MainTexture = texture;
+        return m;
+    }
+}

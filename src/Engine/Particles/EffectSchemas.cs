@@ -36,6 +36,20 @@ internal static class EffectSchemas
             .Field<ParticleRenderMode>("RenderMode", (c, v) => c.RenderMode = v)
             .Field<float>("LengthScale", (c, v) => c.LengthScale = v)
             .Field<float>("VelocityScale", (c, v) => c.VelocityScale = v);
+        SceneSchemas.Renderer(ComponentSchemas.Register<LineRenderer>())
+            .Field<bool>("UseWorldSpace", (c, v) => c.UseWorldSpace = v)
+            .Field<Vector3[]>("Positions", (c, v) => c.SetPositions(v ?? Array.Empty<Vector3>()))
+            .Field<float>("StartWidth", (c, v) => c.StartWidth = v)
+            .Field<float>("EndWidth", (c, v) => c.EndWidth = v)
+            .Field<Color>("StartColor", (c, v) => c.StartColor = v)
+            .Field<Color>("EndColor", (c, v) => c.EndColor = v);
+        SceneSchemas.Renderer(ComponentSchemas.Register<TrailRenderer>())
+            .Field<float>("Time", (c, v) => c.Time = v)
+            .Field<float>("StartWidth", (c, v) => c.StartWidth = v)
+            .Field<float>("EndWidth", (c, v) => c.EndWidth = v)
+            .Field<Color>("StartColor", (c, v) => c.StartColor = v)
+            .Field<Color>("EndColor", (c, v) => c.EndColor = v)
+            .Field<float>("MinVertexDistance", (c, v) => c.MinVertexDistance = v);
     }
 
     private static Curve? CurveOf(Vector2[]? points) =>

@@ -28,6 +28,7 @@ public static class AssetDecoders
         Register(BundleEntryType.Material, MaterialDecoder.Decode);
         Register(BundleEntryType.Shader, MaterialDecoder.DecodeShader);
         Register(BundleEntryType.AnimationClip, ClipDecoder.Decode);
+        Register(BundleEntryType.SkeletonData, Skeletal.SkeletonDecoder.Decode);
     }
 
     /// <summary>Sets the decoder of an entry type, replacing an earlier one.</summary>

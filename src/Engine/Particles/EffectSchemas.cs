@@ -36,6 +36,7 @@ internal static class EffectSchemas
             .Field<ParticleRenderMode>("RenderMode", (c, v) => c.RenderMode = v)
             .Field<float>("LengthScale", (c, v) => c.LengthScale = v)
             .Field<float>("VelocityScale", (c, v) => c.VelocityScale = v);
+        Skeletons();
         SceneSchemas.Renderer(ComponentSchemas.Register<LineRenderer>())
             .Field<bool>("UseWorldSpace", (c, v) => c.UseWorldSpace = v)
             .Field<Vector3[]>("Positions", (c, v) => c.SetPositions(v ?? Array.Empty<Vector3>()))
@@ -50,6 +51,22 @@ internal static class EffectSchemas
             .Field<Color>("StartColor", (c, v) => c.StartColor = v)
             .Field<Color>("EndColor", (c, v) => c.EndColor = v)
             .Field<float>("MinVertexDistance", (c, v) => c.MinVertexDistance = v);
+    }
+
+    private static void Skeletons()
+    {
+        SceneSchemas.Renderer(ComponentSchemas.Register<Skeletal.SkeletonAnimation>())
+            .Field<Skeletal.SkeletonData?>("SkeletonData", (c, v) => c.SkeletonData = v)
+            .Field<bool>("Loop", (c, v) => c.Loop = v)
+            .Field<float>("TimeScale", (c, v) => c.TimeScale = v)
+            .Field<Color>("Color", (c, v) => c.Color = v)
+            .Field<string>("AnimationName", (c, v) => c.AnimationName = v);
+        var graphic = ComponentSchemas.Register<Skeletal.SkeletonGraphic>();
+        ComponentSchemas.Graphic(graphic);
+        graphic.Field<Skeletal.SkeletonData?>("SkeletonData", (c, v) => c.SkeletonData = v)
+            .Field<string>("StartingAnimation", (c, v) => c.StartingAnimation = v ?? "")
+            .Field<bool>("StartingLoop", (c, v) => c.StartingLoop = v)
+            .Field<float>("TimeScale", (c, v) => c.TimeScale = v);
     }
 
     private static Curve? CurveOf(Vector2[]? points) =>

@@ -15,10 +15,10 @@ public static class EffectShaders
         Shader.Register(SpriteName, common, SceneShaders.Vertex, SceneShaders.UnlitFragment, SceneShaders.TransparentQueue);
     }
 
-    /// <summary>A new material on the alpha-blended particle program with a texture.</summary>
-    public static Material NewMaterial(Texture2D? texture, string? name = null)
+    /// <summary>A new material on one of these programs (alpha-blended particles by default) with a texture.</summary>
+    public static Material NewMaterial(Texture2D? texture, string? name = null, string shader = AlphaBlendedName)
     {
-        var m = new Material(Shader.Find(AlphaBlendedName)!, name);
+        var m = new Material(Shader.Find(shader)!, name);
         if (texture != null) m.MainTexture = texture;
         return m;
     }

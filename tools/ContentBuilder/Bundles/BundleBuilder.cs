@@ -86,8 +86,26 @@ public static class BundleBuilder
     private static byte[] Pack(string name, IEnumerable<EntrySource> entries)
     {
         var w = new BundleWriter(name);
-        foreach (var e in entries) w.Add(e.Name, e.Type, File.ReadAllBytes(e.File), e.Flags);
+        foreach (var e in entries)
+        {
+            var bytes = File.ReadAllBytes(e.File);
+            if (e.Type == BundleEntryType.SkeletonData) CheckSkeleton(name, e.Name, bytes);
+            w.Add(e.Name, e.Type, bytes, e.Flags);
+        }
         return w.ToArray();
+    }
+
+    // Skeletons the client would refuse are refused here, naming the asset.
+    private static void CheckSkeleton(string bundle, string entry, byte[] bytes)
+    {
+        try
+        {
+            Engine.Skeletal.SkeletonData.Parse(bytes, entry);
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"{bundle}: skeleton \"{entry}\" is refused: {e.Message}");
+        }
     }
 
     private static void Override(BundleSource s, string variantName, string folder, List<EntrySource> entries, List<string> warnings)

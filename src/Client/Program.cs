@@ -98,6 +98,7 @@ public static class Program
         host.Open();
         using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
         Screen.Resize(1280, 720);
+        RaylibScene.Install(host);
         RaylibUi.Install(host, runtime);
         RaylibAudio.Install();
         // A mouse stands in for the first finger in the desktop app.

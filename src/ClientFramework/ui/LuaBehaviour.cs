@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Skeletal;
 using Engine.Lua;
 using Engine.Lua.Binding;
 using Engine.UI;
@@ -48,8 +49,6 @@ public partial class LuaBehaviour : View
     [NonCloned]
     private Dictionary<ScrollRect, (SceneObject Go, PanelScrollRelay Relay)> _scrollRelays = new();
 
-    private static bool s_skeletonNoticeShown;
-    private static bool s_outlineNoticeShown;
     private static bool s_colliderNoticeShown;
 
     private string PanelName => OwnerName();
@@ -441,15 +440,21 @@ public partial class LuaBehaviour : View
         }
     }
 
-    /// <summary>Outline width on the shared materials of the object's renderers; the engine draws no 3D or sprite renderers yet.</summary>
+    /// <summary>
+    /// Sets "_Outline" on the shared material of every renderer on the object and its active descendants, so every
+    /// object sharing those materials changes too.
+    /// </summary>
     [LuaMember]
     public void SetOutlineWidth(SceneObject? go, float width)
     {
-        if (go == null)
+        if (!go)
         {
             return;
         }
-        NoticeOnce(ref s_outlineNoticeShown, "LuaBehaviour.SetOutlineWidth: this engine has no renderers; the outline width is not applied");
+        foreach (var r in go!.GetComponentsInChildren<Renderer>())
+        {
+            if (r.SharedMaterial is { } m) m.SetFloat("_Outline", width);
+        }
     }
 
     [LuaMember]
@@ -463,19 +468,41 @@ public partial class LuaBehaviour : View
     }
 
     // ---- skeletal animations ------------------------------------------------------------------
-    // The engine has no 2D skeletal runtime, so no object carries a skeleton: these do nothing.
+
+    /// <summary>Starts the named animation on the object's world skeleton; nothing without one.</summary>
+    [LuaMember]
+    public void SetSkeletonAnimationName(SceneObject? go, string animationName)
+    {
+        if (!go) return;
+        var skeleton = go!.GetComponent<SkeletonAnimation>();
+        if (skeleton == null) return;
+        skeleton.AnimationName = animationName;
+    }
+
+    /// <summary>Sets the UI skeleton's starting animation, loop flag and time scale, which apply when it next initialises.</summary>
+    [LuaMember]
+    public void SetSkeletonGraphicAnimationName(SceneObject? go, string animationName, bool isLoop, int timeScale)
+    {
+        if (!go) return;
+        var graphic = go!.GetComponent<SkeletonGraphic>();
+        if (graphic == null) return;
+        graphic.StartingAnimation = animationName ?? "";
+        graphic.StartingLoop = isLoop;
+        graphic.TimeScale = timeScale;
+    }
 
     [LuaMember]
-    public void SetSkeletonAnimationName(SceneObject? go, string animationName) => SkeletonNotice();
-
-    [LuaMember]
-    public void SetSkeletonGraphicAnimationName(SceneObject? go, string animationName, bool isLoop, int timeScale) => SkeletonNotice();
-
-    [LuaMember]
-    public void SetSkeletonGraphicColor(SceneObject? go, float r, float g, float b, float a) => SkeletonNotice();
-
-    private static void SkeletonNotice() =>
-        NoticeOnce(ref s_skeletonNoticeShown, "LuaBehaviour: this engine has no 2D skeletal runtime; skeleton operations do nothing");
+    public void SetSkeletonGraphicColor(SceneObject? go, float r, float g, float b, float a)
+    {
+        if (!go) return;
+        var graphic = go!.GetComponent<SkeletonGraphic>();
+        if (graphic == null)
+        {
+            Log.Error(PanelName + "预设的" + go.Name + "对象并没有" + nameof(SkeletonGraphic) + "组件");
+            return;
+        }
+        graphic.Color = new Color(r, g, b, a);
+    }
 
     private static void NoticeOnce(ref bool shown, string text)
     {
@@ -521,8 +548,6 @@ public partial class LuaBehaviour : View
     /// <summary>Back to the state of a new process (tests).</summary>
     internal static void ResetNotices()
     {
-        s_skeletonNoticeShown = false;
-        s_outlineNoticeShown = false;
         s_colliderNoticeShown = false;
     }
 }

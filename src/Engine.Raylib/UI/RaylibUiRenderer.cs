@@ -22,6 +22,8 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
     private readonly Dictionary<int, GpuTexture> _textures = new();
     private readonly Dictionary<string, GpuProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<KeyValuePair<string, Vector4>> _values = new();
+    private readonly List<int> _openMasks = new();
+    private Material? _stencilMaterial;
     private IReadOnlyList<UiDrawList> _lists = Array.Empty<UiDrawList>();
     private UiVertex[] _stream = new UiVertex[1024];
     private uint _vao;
@@ -53,6 +55,12 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         _ready = true;
     }
 
+    /// <summary>
+    /// False once a scene renderer draws camera canvases in their place among each camera's draws; this
+    /// renderer then draws only the overlays.
+    /// </summary>
+    public bool DrawCameraCanvases { get; set; } = true;
+
     public void Draw()
     {
         if (!_ready)
@@ -61,6 +69,29 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         }
         _frame++;
         LastDrawCalls = 0;
+        Begin(out float sx, out float sy);
+        foreach (var list in _lists)
+        {
+            if (list.Camera == null || DrawCameraCanvases) DrawListCommands(list, sx, sy);
+        }
+        End();
+        ReleaseDeadTextures();
+    }
+
+    /// <summary>Draws one canvas list now, for a scene renderer placing a camera canvas among its draws.</summary>
+    public void DrawList(UiDrawList list)
+    {
+        if (!_ready)
+        {
+            Initialize();
+        }
+        Begin(out float sx, out float sy);
+        DrawListCommands(list, sx, sy);
+        End();
+    }
+
+    private void Begin(out float sx, out float sy)
+    {
         // Whatever raylib batched so far goes first; the UI draws over it.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -68,22 +99,68 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
-        float sx = fbw / (float)Math.Max(1, Screen.Width), sy = fbh / (float)Math.Max(1, Screen.Height);
-
+        sx = fbw / (float)Math.Max(1, Screen.Width);
+        sy = fbh / (float)Math.Max(1, Screen.Height);
         Rlgl.EnableVertexArray(_vao);
-        foreach (var list in _lists)
+    }
+
+    private void DrawListCommands(UiDrawList list, float sx, float sy)
+    {
+        SetLayout(list.Channels);
+        var masks = list.Masks;
+        bool stencil = masks.Count > 0 && GlStencil.Available;
+        if (!stencil)
         {
-            SetLayout(list.Channels);
-            foreach (var cmd in list.Commands)
-            {
-                DrawCommand(list, cmd, sx, sy);
-            }
+            foreach (var cmd in list.Commands) DrawCommand(list, cmd, sx, sy);
+            return;
         }
+        GlStencil.Begin();
+        _openMasks.Clear();
+        int next = 0;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            while (_openMasks.Count > 0 && masks[_openMasks[^1]].End <= i)
+            {
+                Shape(list, masks[_openMasks[^1]], raise: false, sx, sy);
+                _openMasks.RemoveAt(_openMasks.Count - 1);
+            }
+            for (; next < masks.Count && masks[next].Start <= i; next++)
+            {
+                if (masks[next].End <= masks[next].Start) continue;
+                Shape(list, masks[next], raise: true, sx, sy);
+                _openMasks.Add(next);
+            }
+            GlStencil.Test(commands[i].StencilDepth);
+            DrawCommand(list, commands[i], sx, sy);
+        }
+        GlStencil.End();
+    }
+
+    // Raises the stencil inside the mask's shape (within its parent's), or lowers it back when the mask closes.
+    private void Shape(UiDrawList list, in UiStencilMask mask, bool raise, float sx, float sy)
+    {
+        GlStencil.Write(raise ? mask.Ref - 1 : mask.Ref, raise);
+        Rlgl.ColorMask(false, false, false, false);
+        _stencilMaterial ??= new Material(Shader.Find(Engine.Particles.EffectShaders.StencilWriteName)!, "UI stencil");
+        DrawCommand(list, new UiDrawCommand
+        {
+            Graphic = mask.Mask.Graphic!,
+            Material = _stencilMaterial,
+            Texture = mask.Texture,
+            LocalToWorld = mask.LocalToWorld,
+            Mesh = mask.Mesh,
+            Alpha = 1f,
+        }, sx, sy);
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private static void End()
+    {
         Rlgl.DisableScissorTest();
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
-        ReleaseDeadTextures();
     }
 
     private void DrawCommand(UiDrawList list, in UiDrawCommand cmd, float sx, float sy)
@@ -138,7 +215,7 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         }
 
         Rlgl.EnableShader(program.Id);
-        var mvp = ToRaylib(list.ViewProjection * cmd.LocalToWorld);
+        var mvp = RaylibMatrices.ToRaylib(list.ViewProjection * cmd.LocalToWorld);
         if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, mvp);
         var color = cmd.Material.Color;
         var tint = new Vector4(color.R, color.G, color.B, color.A * cmd.Alpha);
@@ -254,13 +331,6 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         }
     }
 
-    // The engine's matrices are row-major with column vectors; raylib's uniform upload reads the same layout.
-    private static System.Numerics.Matrix4x4 ToRaylib(Matrix4x4 m) => new(
-        m.M00, m.M01, m.M02, m.M03,
-        m.M10, m.M11, m.M12, m.M13,
-        m.M20, m.M21, m.M22, m.M23,
-        m.M30, m.M31, m.M32, m.M33);
-
     public void Shutdown()
     {
         if (!_ready)
@@ -277,81 +347,5 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexArray(_vao);
         _ready = false;
-    }
-
-    private sealed class GpuProgram
-    {
-        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
-
-        public GpuProgram(uint id)
-        {
-            Id = id;
-            if (id != 0)
-            {
-                Mvp = Location("mvp");
-                Tint = Location("colDiffuse");
-                Sampler = Location("texture0");
-            }
-        }
-
-        public uint Id { get; }
-        public int Mvp { get; } = -1;
-        public int Tint { get; } = -1;
-        public int Sampler { get; } = -1;
-
-        public int Location(string name)
-        {
-            if (!_locations.TryGetValue(name, out int loc))
-            {
-                var n = NativeText.Utf8(name);
-                fixed (byte* p = n)
-                {
-                    loc = Rlgl.GetLocationUniform(Id, (sbyte*)p);
-                }
-                _locations[name] = loc;
-            }
-            return loc;
-        }
-    }
-
-    private sealed class GpuTexture
-    {
-        private int _version = -1;
-
-        public GpuTexture(Texture2D source)
-        {
-            Source = source;
-        }
-
-        public Texture2D Source { get; }
-        public uint Id { get; private set; }
-        public int LastUsed { get; private set; }
-
-        public void Sync(int frame)
-        {
-            LastUsed = frame;
-            if (_version == Source.Version && Id != 0)
-            {
-                return;
-            }
-            var pixels = Source.RawPixels;
-            fixed (Color32* p = pixels)
-            {
-                if (Id == 0)
-                {
-                    Id = Rlgl.LoadTexture(p, Source.Width, Source.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    int filter = Source.Filter == FilterMode.Point ? 0x2600 : 0x2601;
-                    Rlgl.TextureParameters(Id, 0x2801, filter);
-                    Rlgl.TextureParameters(Id, 0x2800, filter);
-                    Rlgl.TextureParameters(Id, 0x2802, 0x812F);
-                    Rlgl.TextureParameters(Id, 0x2803, 0x812F);
-                }
-                else
-                {
-                    Rlgl.UpdateTexture(Id, 0, 0, Source.Width, Source.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                }
-            }
-            _version = Source.Version;
-        }
     }
 }

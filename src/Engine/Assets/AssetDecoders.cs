@@ -26,6 +26,11 @@ public static class AssetDecoders
         Register(BundleEntryType.AudioClip, ctx => Audio.AudioClip.FromBytes(ctx.Data, ctx.Entry.Name));
         Register(BundleEntryType.SdfFont, UI.SdfFontAsset.Decode);
         Register(BundleEntryType.SdfSprite, UI.SdfSpriteAsset.Decode);
+        Register(BundleEntryType.Mesh, MeshDecoder.Decode);
+        Register(BundleEntryType.Material, MaterialDecoder.Decode);
+        Register(BundleEntryType.Shader, MaterialDecoder.DecodeShader);
+        Register(BundleEntryType.AnimationClip, ClipDecoder.Decode);
+        Register(BundleEntryType.SkeletonData, Skeletal.SkeletonDecoder.Decode);
     }
 
     /// <summary>Sets the decoder of an entry type, replacing an earlier one.</summary>

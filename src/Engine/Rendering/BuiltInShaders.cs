@@ -180,5 +180,7 @@ internal static class BuiltInShaders
             ShaderProperty.Float("_StencilOnOff4"),
             ShaderProperty.Float("_StencilOnOff5"),
         }), UiVertex, StencilCustomFragment);
+        SceneShaders.Register();
+        Particles.EffectShaders.Register();
     }
 }

@@ -51,6 +51,10 @@ public sealed class Camera : Component
         }
     }
 
+    protected override void OnEnable() => SceneRenderSystem.Current.Register(this);
+
+    protected override void OnDisable() => SceneRenderSystem.Current.Unregister(this);
+
     public bool SeesLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
 
     /// <summary>World to the camera's own space (+z ahead).</summary>

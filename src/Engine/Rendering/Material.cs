@@ -145,6 +145,28 @@ public sealed class Material : EngineObject
         }
     }
 
+    /// <summary>As <see cref="CollectValues"/>, without enumerator allocations, for the draw loop.</summary>
+    internal void AppendValues(List<KeyValuePair<string, Vector4>> into)
+    {
+        var props = _shader.Properties;
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            if (p.Type != ShaderPropertyType.Texture) into.Add(new(p.Name, Get(p.Name)));
+        }
+    }
+
+    /// <summary>Every texture property the shader declares with its texture (null when unset) and scale-offset.</summary>
+    internal void AppendTextures(List<SceneTextureBinding> into)
+    {
+        var props = _shader.Properties;
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            if (p.Type == ShaderPropertyType.Texture) into.Add(new SceneTextureBinding(p.Name, GetTexture(p.Name), GetTextureScaleOffset(p.Name)));
+        }
+    }
+
     private void Set(string name, Vector4 value)
     {
         _values[name] = value;

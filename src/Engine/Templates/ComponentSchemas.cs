@@ -16,6 +16,8 @@ public static class ComponentSchemas
     {
         RegisterBuiltIns();
         ControlSchemas.Register();
+        SceneSchemas.Register();
+        Particles.EffectSchemas.Register();
     }
 
     /// <summary>Registers a component type under a template name (usually its class name).</summary>
@@ -44,7 +46,7 @@ public static class ComponentSchemas
         lock (s_lock) return s_records.TryGetValue(type, out var s) ? s : null;
     }
 
-    private static void Graphic<T>(ComponentSchema<T> s) where T : Graphic
+    internal static void Graphic<T>(ComponentSchema<T> s) where T : Graphic
     {
         s.Field<Color>("Color", (g, v) => g.Color = v)
             .Field<bool>("RaycastTarget", (g, v) => g.RaycastTarget = v)

@@ -162,4 +162,18 @@ public class ButtonScaleAnimTests : UiFixture
         anim.OnPointerDown(new PointerEvent(null));
         anim.OnPointerUp(new PointerEvent(null));
     }
+
+    [Fact]
+    public void It_takes_the_objects_animator_off_and_drives_button_down()
+    {
+        var btn = Box("Btn", 100, 100, 200, 80);
+        var animator = btn.AddComponent<Engine.Animation.StateAnimator>();
+        var press = btn.AddComponent<ButtonScaleAnim>();
+        Assert.Same(animator, press.anim);
+        Assert.False(animator.Enabled);
+        press.OnPointerDown(new PointerEvent(null));
+        Assert.True(animator.GetBool("ButtonDown"));
+        press.OnPointerUp(new PointerEvent(null));
+        Assert.False(animator.GetBool("ButtonDown"));
+    }
 }

@@ -563,18 +563,51 @@ public class LuaBehaviourTests : FrameworkFixture
         Assert.False(behaviour.IsDestroy(behaviour));
     }
 
-    [Fact]
-    public void SkeletonAndOutlineOperationsDoNothingAndSaySoOnce()
+    public static TheoryData<string, string> SkeletonCalls => new()
     {
-        var (panel, behaviour) = Panel("P");
-        behaviour.SetSkeletonAnimationName(panel, "idle");
-        behaviour.SetSkeletonGraphicAnimationName(panel, "run", true, 2);
-        behaviour.SetSkeletonGraphicColor(panel, 1, 1, 1, 1);
-        behaviour.SetSkeletonGraphicColor(null, 1, 1, 1, 1);
-        behaviour.SetOutlineWidth(panel, 2f);
-        behaviour.SetOutlineWidth(panel, 3f);
-        Assert.Equal(2, Noise.Count());
-        Assert.Empty(_log.Errors);
+        { "B:SetSkeletonAnimationName(W, 'wave')", "world wave|ui idle,True,1|white|" },
+        { "B:SetSkeletonAnimationName(W, 'fly')", "world idle|ui idle,True,1|white|W:skeleton 'hero': no animation \"fly\"" },
+        { "B:SetSkeletonAnimationName(U, 'wave')", "world idle|ui idle,True,1|white|" },
+        { "B:SetSkeletonAnimationName(nil, 'wave')", "world idle|ui idle,True,1|white|" },
+        // Starting settings wait for the next initialise; a fractional time scale is truncated.
+        { "B:SetSkeletonGraphicAnimationName(U, 'wave', false, 2.7)", "world idle|ui idle,False,2 -> wave|white|" },
+        { "B:SetSkeletonGraphicAnimationName(W, 'wave', false, 2)", "world idle|ui idle,True,1|white|" },
+        { "B:SetSkeletonGraphicColor(U, 1, 0, 0, 0.5)", "world idle|ui idle,True,1|red|" },
+        { "B:SetSkeletonGraphicColor(W, 1, 0, 0, 1)", "world idle|ui idle,True,1|white|E:P预设的hero对象并没有SkeletonGraphic组件" },
+        { "B:SetSkeletonGraphicColor(nil, 1, 0, 0, 1)", "world idle|ui idle,True,1|white|" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkeletonCalls))]
+    public void SkeletonOperationsReachTheWorldAndUiSkeletonsFromLua(string call, string expected)
+    {
+        var data = Engine.Skeletal.SkeletonData.Parse(System.Text.Encoding.UTF8.GetBytes("""
+            {"regions": {"r": [0, 0, 8, 8]}, "bones": [{"name": "root"}], "slots": [{"name": "s", "bone": "root", "region": "r"}],
+             "animations": {"idle": {"duration": 1}, "wave": {"duration": 1}}}
+            """), "figure");
+        Lua.DoString("P = {} function P.Awake(o) B = o:GetComponent('LuaBehaviour') W = o.transform:Find('hero').sceneObject U = o.transform:Find('role').sceneObject end");
+        var so = new SceneObject("P", _canvas.Transform);
+        var hero = new SceneObject("hero", so.Transform).AddComponent<Engine.Skeletal.SkeletonAnimation>();
+        hero.SkeletonData = data;
+        hero.AnimationName = "idle";
+        var roleObj = new SceneObject("role", so.Transform);
+        roleObj.AddComponent<RectTransform>();
+        var role = roleObj.AddComponent<Engine.Skeletal.SkeletonGraphic>();
+        role.SkeletonData = data;
+        role.StartingAnimation = "idle";
+        role.Initialize(true);
+        so.AddComponent<LuaBehaviour>();
+        _log.Entries.Clear();
+
+        Lua.DoString(call, "call");
+        string ui = $"{role.Track0.AnimationName},{role.StartingLoop},{role.TimeScale}";
+        role.Initialize(true);
+        if (role.Track0.AnimationName != "idle") ui += " -> " + role.Track0.AnimationName;
+        string color = role.Color == new Color(1f, 0f, 0f, 0.5f) ? "red" : role.Color == Color.White ? "white" : role.Color.ToString();
+        string logs = string.Join(";", _log.Entries.Where(e => e.Type != LogType.Log).Select(e => (e.Type == LogType.Error ? "E:" : "W:") + e.Text));
+        var got = $"world {hero.AnimationName}|ui {ui}|{color}|{logs}";
+        if (expected.Contains("no animation")) Assert.StartsWith(expected, got);
+        else Assert.Equal(expected, got);
     }
 
     [Fact]

@@ -106,6 +106,17 @@ public static class ContentScanner
                      .Where(f => f.Rel != MarkerFile)
                      .OrderBy(f => f.Rel, StringComparer.Ordinal))
         {
+            if (file.Rel.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || file.Rel.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
+            {
+                // A model expands into its template, meshes, materials and clips.
+                var model = file.Rel[..file.Rel.LastIndexOf('.')];
+                foreach (var e in GltfImporter.Import(file.Full, model, b.Name))
+                {
+                    if (b.Entries.Any(x => x.Name == e.Name)) throw new BuildException($"{b.Name}: two sources give the entry \"{e.Name}\"");
+                    b.Entries.Add(e);
+                }
+                continue;
+            }
             var kind = EntryKinds.Classify(file.Rel);
             string? name = kind?.Name;
             var type = kind?.Type ?? BundleEntryType.Unknown;

@@ -60,8 +60,122 @@ function GamePanel.Awake(obj)
         GamePanel.taps = GamePanel.taps + 1
         behaviour:SetText(label, "点击 Taps: " .. GamePanel.taps)
     end)
+    behaviour:OnBtnUp(obj.transform:Find("StageButton").sceneObject, function(go)
+        Stage.Enter()
+    end)
 end
 
 function GamePanel.OnDestroy(obj)
     GamePanel.taps = nil
+end
+
+-- The stage: a lit ground, a building and two figures from the model bundle, a scene camera, and a second
+-- camera drawing only the "Role" layer over it. The bar at the top leads back to the panel.
+Stage = { clips = { "stand", "run", "attack" }, period = 2.5 }
+
+local function spawnModel(name, spawnName, layer, done)
+    local assets = LuaHelper.GetAssetManager()
+    assets:LoadGameObject("model/stage", name, nil, function(objs)
+        local template = objs[1]
+        local spawn = SceneObject.Find("StageRoot/" .. spawnName)
+        if template == nil or spawn == nil or not Stage.active then
+            Log.Error("Stage: model " .. name .. " could not be placed")
+            return
+        end
+        local obj = assets:Instantiate(template, "model/stage.assetpk", name)
+        obj.transform:SetParent(spawn.transform, false)
+        obj.name = name
+        if layer ~= nil then
+            GameObjectTool.ChangeTotalLayer(obj, layer)
+        end
+        table.insert(Stage.spawned, obj)
+        if done ~= nil then
+            done(obj)
+        end
+    end)
+end
+
+function Stage.Enter()
+    if Stage.active then
+        return
+    end
+    Stage.active = true
+    Stage.spawned = {}
+    Stage.t = 0
+    Stage.step = 0
+    Game.panel:SetActive(false)
+    -- The launcher's screen and its background would cover the scene.
+    MainUIManager.SetActive(false)
+    local assets = LuaHelper.GetAssetManager()
+    assets:LoadScene("model/stage", "Stage", 1, nil, function()
+        spawnModel("ground", "SpawnGround", nil)
+        spawnModel("building", "SpawnBuilding", nil)
+        spawnModel("figure_red", "SpawnRed", "Role", function(obj)
+            Stage.red = obj
+            GameObjectTool.PlayAni(obj, "run", 1, 2)
+        end)
+        spawnModel("figure_blue", "SpawnBlue", "Role", function(obj)
+            Stage.blue = obj
+            GameObjectTool.PlayAni(obj, "attack", 1, 2)
+        end)
+        Log.Info("Stage: shown")
+    end)
+    assets:LoadGameObject("ui/game", "StageBar", nil, function(objs)
+        local template = objs[1]
+        if template == nil or not Stage.active then
+            return
+        end
+        local bar = assets:Instantiate(template, "ui/game.assetpk", "StageBar")
+        bar.transform:SetParent(SceneObject.Find("Canvas").transform, false)
+        bar.name = "StageBar"
+        Stage.bar = bar
+        local behaviour = Game.panel:GetComponent("LuaBehaviour")
+        behaviour:OnBtnUp(bar.transform:Find("BackButton").sceneObject, function(go)
+            Stage.Leave()
+        end)
+    end)
+end
+
+-- Every few seconds each figure moves on to its next clip, so all three show.
+function Stage.Update(dt)
+    Stage.t = Stage.t + dt
+    if Stage.t < Stage.period then
+        return
+    end
+    Stage.t = 0
+    Stage.step = Stage.step + 1
+    local n = #Stage.clips
+    if Stage.red ~= nil then
+        GameObjectTool.PlayAni(Stage.red, Stage.clips[(Stage.step + 1) % n + 1], 1, 2)
+    end
+    if Stage.blue ~= nil then
+        GameObjectTool.PlayAni(Stage.blue, Stage.clips[(Stage.step + 2) % n + 1], 1, 2)
+    end
+end
+
+function Stage.Leave()
+    if not Stage.active then
+        return
+    end
+    Stage.active = false
+    for _, obj in ipairs(Stage.spawned) do
+        SceneObject.Destroy(obj)
+    end
+    Stage.spawned = {}
+    Stage.red = nil
+    Stage.blue = nil
+    if Stage.bar ~= nil then
+        SceneObject.Destroy(Stage.bar)
+        Stage.bar = nil
+    end
+    LuaHelper.GetAssetManager():UnloadScene("model/stage", "Stage", nil, function() end)
+    MainUIManager.SetActive(true)
+    Game.panel:SetActive(true)
+    Log.Info("Stage: left")
+end
+
+function OnEngineUpdate(dt, unscaledDt)
+    if Stage.active then
+        Stage.Update(dt)
+    end
 end

@@ -82,10 +82,11 @@ public static partial class GameObjectTool
     [LuaMember]
     public static void Quit() => Application.Quit();
 
-    /// <summary>No bloom image effect exists in this engine, so no camera carries one to set.</summary>
+    /// <summary>Sets the threshold of the bloom effect on the camera object, when it carries one.</summary>
     [LuaMember]
     public static void SetBloomThreshold(SceneObject? cam, float val)
     {
+        if (cam && cam!.GetComponent<Bloom>() is { } bloom && float.IsFinite(val)) bloom.Threshold = val;
     }
 
     [LuaMember]

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 using Engine.Lua;
 
 namespace ClientFramework;
@@ -8,29 +9,50 @@ public static partial class GameObjectTool
     private const float FacingDeadZone = 0.1f;
     private const int EnemyCamp = 2;
 
-    // Legacy clip animation is not part of this engine: no object carries a clip player, so the clip operations
-    // answer as for an object without one.
+    // Clip operations on the object's legacy clip player; a missing object, player or clip does nothing.
 
     [LuaMember]
     public static void PlayAni(SceneObject? obj, string? name, float speed, int mode)
     {
+        if (ClipState(obj, name, out var player) is not { } state) return;
+        SetUp(state, speed, mode);
+        player!.Play(name);
     }
 
     [LuaMember]
     public static void PlayerAniByTime(SceneObject? obj, string? name, float time, float speed, int mode)
     {
+        if (ClipState(obj, name, out var player) is not { } state) return;
+        SetUp(state, speed, mode);
+        state.Time = time;
+        player!.Play(name);
     }
 
     [LuaMember]
     public static void StopAni(SceneObject? obj)
     {
+        if (obj) obj!.GetComponent<ClipPlayer>()?.Stop();
     }
 
     [LuaMember]
-    public static bool IsPlayingAni(SceneObject? obj, string? aniName) => false;
+    public static bool IsPlayingAni(SceneObject? obj, string? aniName) =>
+        obj && obj!.GetComponent<ClipPlayer>() is { } p && p.IsPlayingClip(aniName);
 
     [LuaMember]
-    public static float GetAniTime(SceneObject? obj, string? aniName) => 0f;
+    public static float GetAniTime(SceneObject? obj, string? aniName) => ClipState(obj, aniName, out _)?.Length ?? 0f;
+
+    private static ClipState? ClipState(SceneObject? obj, string? name, out ClipPlayer? player)
+    {
+        player = obj ? obj!.GetComponent<ClipPlayer>() : null;
+        return player?[name];
+    }
+
+    // Wrap values the engine does not know leave the clip's own mode.
+    private static void SetUp(ClipState state, float speed, int mode)
+    {
+        if (Enum.IsDefined(typeof(WrapMode), mode)) state.WrapMode = (WrapMode)mode;
+        if (float.IsFinite(speed)) state.Speed = speed;
+    }
 
     /// <summary>
     /// Turns a role toward a world depth by the sign of its local z scale: +z when the depth lies ahead by at least

@@ -1,0 +1,21 @@
+using Engine.UI;
+
+namespace Engine;
+
+/// <summary>One frame of drawing: the enabled cameras by ascending depth, then the overlay canvases.</summary>
+public sealed class SceneFrame
+{
+    public List<SceneDrawList> Cameras { get; } = new();
+
+    /// <summary>Screen-space overlay canvases, drawn last, in their own order.</summary>
+    public List<UiDrawList> Overlays { get; } = new();
+
+    public Color Ambient { get; internal set; }
+
+    public Vector3 LightDirection { get; internal set; }
+
+    public Color LightColor { get; internal set; }
+
+    /// <summary>Game time at the frame, for animated shader effects.</summary>
+    public float Time { get; internal set; }
+}

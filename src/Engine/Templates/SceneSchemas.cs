@@ -1,0 +1,39 @@
+using Engine.Animation;
+
+namespace Engine.Templates;
+
+/// <summary>The 3D and animation components templates and scenes may carry, with the fields they set.</summary>
+internal static class SceneSchemas
+{
+    public static void Register()
+    {
+        ComponentSchemas.Register<MeshFilter>().Field<Mesh?>("Mesh", (c, v) => c.SharedMesh = v);
+        Renderer(ComponentSchemas.Register<MeshRenderer>());
+        Renderer(ComponentSchemas.Register<SkinnedRenderer>())
+            .Field<Mesh?>("Mesh", (c, v) => c.SharedMesh = v)
+            .Field<string[]>("BonePaths", (c, v) => c.BonePaths = v ?? Array.Empty<string>());
+        ComponentSchemas.Register<ClipPlayer>()
+            .Field<Clip?[]>("Clips", (c, v) =>
+            {
+                // Model clips are entries under the model's name ("hero/run"); a state plays by the last part.
+                foreach (var clip in v ?? Array.Empty<Clip?>())
+                {
+                    if (clip != null) c.AddClip(clip, clip.Name[(clip.Name.LastIndexOf('/') + 1)..]);
+                }
+            })
+            .Field<Clip?>("Clip", (c, v) => c.Clip = v)
+            .Field<bool>("PlayOnStart", (c, v) => c.PlayOnStart = v);
+        ComponentSchemas.Register<StateAnimator>()
+            .Field<float>("Speed", (c, v) => c.Speed = v)
+            .Field<AnimatorUpdateMode>("UpdateMode", (c, v) => c.UpdateMode = v);
+        ComponentSchemas.Register<Light>()
+            .Field<Color>("Color", (c, v) => c.Color = v)
+            .Field<float>("Intensity", (c, v) => c.Intensity = v);
+        ComponentSchemas.Register<Bloom>().Field<float>("Threshold", (c, v) => c.Threshold = v);
+    }
+
+    internal static ComponentSchema<T> Renderer<T>(ComponentSchema<T> s) where T : Renderer =>
+        s.Field<Material?[]>("Materials", (c, v) => c.SharedMaterials = v ?? Array.Empty<Material?>())
+            .Field<string>("SortingLayerName", (c, v) => c.SortingLayerName = v)
+            .Field<int>("SortingOrder", (c, v) => c.SortingOrder = v);
+}

@@ -445,17 +445,7 @@ public partial class LuaBehaviour : View
     /// object sharing those materials changes too.
     /// </summary>
     [LuaMember]
-    public void SetOutlineWidth(SceneObject? go, float width)
-    {
-        if (!go)
-        {
-            return;
-        }
-        foreach (var r in go!.GetComponentsInChildren<Renderer>())
-        {
-            if (r.SharedMaterial is { } m) m.SetFloat("_Outline", width);
-        }
-    }
+    public void SetOutlineWidth(SceneObject? go, float width) => GameObjcectTool.SetOutlineWidth(go, width);
 
     [LuaMember]
     public void SetMaterialGary(Material? objMaterial, bool gary)

@@ -29,6 +29,9 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonStepper
 
     public string StartingAnimation { get; set; } = "";
 
+    /// <summary>The graphic has taken its data and has an animation state.</summary>
+    public bool IsInitialized => _initialized;
+
     public bool StartingLoop { get; set; } = true;
 
     public float TimeScale { get; set; } = 1f;

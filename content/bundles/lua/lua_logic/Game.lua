@@ -177,7 +177,8 @@ function Stage.ShowNamePlate(figure)
         table.insert(Stage.spawned, plate)
         local head = figure.transform:Find("root/Blood")
         local follow = plate:AddComponent("UGUIFollowScene")
-        follow:StartFollow(figure, head ~= nil and head.sceneObject or figure, canvas, canvas)
+        -- The canvas is drawn over the screen in pixels: it has no camera to pass.
+        follow:StartFollow(figure, head ~= nil and head.sceneObject or figure, canvas, nil)
         Stage.plate = plate
     end)
 end

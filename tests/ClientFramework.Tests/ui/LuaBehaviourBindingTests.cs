@@ -30,21 +30,15 @@ public class LuaBehaviourBindingTests : PanelFixture
         base.Dispose();
     }
 
-    private SceneObject Btn(string name, float x, float y, int step = 0)
-    {
-        var so = Box(name, x, y, 100, 100, _panel.Transform);
-        so.AddComponent<Button>();
-        if (step > 0)
-        {
-            so.AddComponent<QXGuideStep>().stepID = step;
-        }
-        return so;
-    }
+    private SceneObject Btn(string name, float x, float y, int step = 0) => Control<Button>(name, x, y, step);
 
-    private SceneObject Tgl(string name, float x, float y, int step = 0)
+    private SceneObject Tgl(string name, float x, float y, int step = 0) => Control<Toggle>(name, x, y, step);
+
+    /// <summary>A 100 × 100 control of the panel, marked with a tutorial step when one is given.</summary>
+    private SceneObject Control<T>(string name, float x, float y, int step) where T : Component, new()
     {
         var so = Box(name, x, y, 100, 100, _panel.Transform);
-        so.AddComponent<Toggle>();
+        so.AddComponent<T>();
         if (step > 0)
         {
             so.AddComponent<QXGuideStep>().stepID = step;

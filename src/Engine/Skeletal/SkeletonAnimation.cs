@@ -111,6 +111,8 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonStepper
     protected override void OnEnable()
     {
         base.OnEnable();
+        // Copies of a template carry the data but not the pose built from it.
+        if (!ReferenceEquals(Player.Data, SkeletonData)) Initialize();
         SkeletonSystem.Current.Register(this);
     }
 

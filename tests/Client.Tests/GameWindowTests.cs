@@ -1,5 +1,4 @@
 using ClientFramework;
-using ContentBuilder;
 using DevServer;
 using Engine;
 using Xunit;

@@ -49,7 +49,6 @@ public partial class LuaBehaviour : View
     [NonCloned]
     private Dictionary<ScrollRect, (SceneObject Go, PanelScrollRelay Relay)> _scrollRelays = new();
 
-    private static bool s_colliderNoticeShown;
 
     private string PanelName => OwnerName();
 
@@ -494,16 +493,6 @@ public partial class LuaBehaviour : View
         graphic.Color = new Color(r, g, b, a);
     }
 
-    private static void NoticeOnce(ref bool shown, string text)
-    {
-        if (shown)
-        {
-            return;
-        }
-        shown = true;
-        Log.Warning(text);
-    }
-
     // ---- other --------------------------------------------------------------------------------
 
     [LuaMember]
@@ -512,7 +501,7 @@ public partial class LuaBehaviour : View
     [LuaMember]
     public string Load(string key, string defaultValue) => Util.LoadStrInLocal(key, defaultValue);
 
-    /// <summary>Adds a 3D box collider for the name "BoxCollider" exactly; any other name adds nothing.</summary>
+    /// <summary>Adds a 3D box collider, with the engine's defaults, for the name "BoxCollider" exactly; any other name adds nothing.</summary>
     [LuaMember]
     public Component? AddComp(SceneObject? go, string compName)
     {
@@ -520,13 +509,7 @@ public partial class LuaBehaviour : View
         {
             return null;
         }
-        var type = typeof(Component).Assembly.GetType("Engine.BoxCollider");
-        if (type == null || !typeof(Component).IsAssignableFrom(type))
-        {
-            NoticeOnce(ref s_colliderNoticeShown, "LuaBehaviour.AddComp: this engine has no 3D box collider; nothing was added");
-            return null;
-        }
-        return go!.AddComponent(type);
+        return go!.AddComponent<BoxCollider>();
     }
 
     [LuaMember]
@@ -534,10 +517,4 @@ public partial class LuaBehaviour : View
 
     private void LogMissing(SceneObject go, string typeName) =>
         Log.Error(PanelName + "的预设的" + go.Name + "对象并没有" + typeName + "组件");
-
-    /// <summary>Back to the state of a new process (tests).</summary>
-    internal static void ResetNotices()
-    {
-        s_colliderNoticeShown = false;
-    }
 }

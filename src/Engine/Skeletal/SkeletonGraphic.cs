@@ -41,8 +41,6 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonStepper
     /// <summary>Called with the slot quads at every rebuild, before they become the graphic's mesh.</summary>
     public event Action<QuadBuffer>? PostProcessVertices;
 
-    int ISkeletonStepper.Id => InstanceId;
-
     public override Texture2D MainTexture => SkeletonData?.Texture is { } t && t ? t : Texture2D.White;
 
     /// <summary>Takes the data and the starting settings; without <paramref name="overwrite"/> a graphic already set up stays as it is.</summary>
@@ -81,7 +79,7 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonStepper
 
     void ISkeletonStepper.Step(float dt)
     {
-        if (!IsActiveAndEnabled || Player.Data == null) return;
+        if (Player.Data == null) return;
         Player.Advance(dt, null);
         SetVerticesDirty();
     }

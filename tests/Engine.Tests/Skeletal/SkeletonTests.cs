@@ -113,6 +113,19 @@ public class SkeletonTests : SceneFixture
     }
 
     [Fact]
+    public void ACopyOfATemplateDrawsAndPlaysTheTemplatesAnimation()
+    {
+        AddCamera("cam", 0f, -1);
+        var s = Skeleton();
+        var copy = EngineObject.Instantiate(s.SceneObject);
+        Host.RunFrame(0.25f);
+        var c = copy.GetComponent<SkeletonAnimation>()!;
+        Assert.Equal("idle", c.AnimationName);
+        Assert.Equal(0.25f, c.Track0.TrackTime, 4);
+        Assert.Equal(2, Recorder.Of("hero").Count() + Recorder.Of("hero(Clone)").Count());
+    }
+
+    [Fact]
     public void AnUnknownAnimationKeepsTheCurrentOneWithOneLog()
     {
         var s = Skeleton();

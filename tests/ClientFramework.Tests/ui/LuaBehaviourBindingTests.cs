@@ -288,4 +288,18 @@ public class LuaBehaviourBindingTests : PanelFixture
         Click(250, 250);
         Assert.Equal(new[] { "click" }, Calls());
     }
+
+    /// <summary>The members of the bindings not reached from Lua above, and a wrong argument type.</summary>
+    [Theory]
+    [InlineData("b:SetImage(img, 'ui/a', 's1') b:SetImageNativeSize(img, 'ui/a', 's2') b:SetRawImage(img, 'ui/a', 's3') b:SetWWWImage(img, 'http://x/y.png') return 1", 1L)]
+    [InlineData("b:SetImageColor(img, Color(1, 0, 0, 1)) local c1 = img:GetComponent('Image').color.g b:SetImageColor(img, 0, 1, 0, 1) return c1, img:GetComponent('Image').color.g", 0.0, 1.0)]
+    [InlineData("b:SetGray(img, true) return LuaBehaviour.m_grayMat ~= nil", true)]
+    [InlineData("local ok, err = pcall(b.AddClick, b, 'x', 1) return ok, string.find(err, 'AddClick', 1, true) ~= nil", false, true)]
+    [InlineData("local ok, err = pcall(b.SetGray, b, img, 'yes') return ok, string.find(err, 'SetGray', 1, true) ~= nil", false, true)]
+    public void ScriptsReachTheImageMembersAndWrongTypesNameTheOperation(string code, params object[] expected)
+    {
+        var img = Box("Img", 0, 0, 10, 10, _panel.Transform);
+        var r = Run(code, ("img", img));
+        Assert.Equal(expected, r.Select(v => v is float f ? (double)f : v));
+    }
 }

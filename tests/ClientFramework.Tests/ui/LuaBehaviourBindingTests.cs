@@ -302,4 +302,23 @@ public class LuaBehaviourBindingTests : PanelFixture
         var r = Run(code, ("img", img));
         Assert.Equal(expected, r.Select(v => v is float f ? (double)f : v));
     }
+
+    [Fact]
+    public void ADestroyedObjectFromLuaMakesEachOperationDoNothing()
+    {
+        var img = Box("Gone", 0, 0, 10, 10, _panel.Transform);
+        img.AddComponent<Button>();
+        Lua.SetGlobal("gone", img);
+        EngineObject.DestroyImmediate(img);
+        var r = Run("""
+            b:AddClick(gone, function() end) b:AddToggle(gone, function() end, nil) b:ClearToggleClick(gone)
+            b:SetGray(gone, true) b:SetTextColor(gone, 1) b:MoveGameObject(gone, Vector3(0, 0, 0), Vector3(1, 0, 0), 1)
+            b:StopMoveGameObject(gone) b:SetImageArray({ gone }, { 'a' }, { 'b' })
+            GameObjcectTool.SetTMPText(gone, 'x') GameObjcectTool.CalReference(gone) GameObjcectTool.SetMaxParticles(gone, 1)
+            CSLuaTool.ScaleParticles(gone, 2) CSLuaTool.SetParentZero(gone, gone)
+            return GameObjcectTool.IsDestroy(gone)
+            """);
+        Assert.Equal(new object?[] { true }, r);
+        Assert.DoesNotContain(LogLines.Entries, e => e.Type == LogType.Exception);
+    }
 }

@@ -64,6 +64,24 @@ public class SkeletonTests : SceneFixture
     }
 
     [Fact]
+    public void ALongChainOfBonesParsesAndAnEndlessEventLoopIsBounded()
+    {
+        var bones = string.Join(",", Enumerable.Range(0, 50000).Select(i => i == 0 ? "{\"name\":\"b0\"}" : $"{{\"name\":\"b{i}\",\"parent\":\"b{i - 1}\"}}").Reverse());
+        var d = Data("{\"bones\":[" + bones + "]}");
+        Assert.Equal("b0", d.Bones[0].Name);
+        Assert.Equal(49998, d.Bones[^1].Parent);
+
+        var s = new SceneObject("tiny").AddComponent<SkeletonAnimation>();
+        s.SkeletonData = Data("""{"bones":[{"name":"r"}],"animations":{"blink":{"duration":0.000001,"events":[[0,"e"]]}}}""");
+        s.AnimationName = "blink";
+        int events = 0;
+        s.AnimationEvent += (_, _) => events++;
+        s.TimeScale = 1e6f;
+        Host.RunFrame(0.5f);
+        Assert.InRange(events, 1, 64);
+    }
+
+    [Fact]
     public void BonesArePosedParentsFirstWhateverTheirOrderInTheFile()
     {
         var d = Data();

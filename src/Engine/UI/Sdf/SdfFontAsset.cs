@@ -1,7 +1,7 @@
 namespace Engine.UI;
 
 /// <summary>
-/// The font of the distance-field text stand-in: a bundle's TrueType bytes behind the engine's glyph atlas.
+/// The font of the distance-field text stand-in: a font of the bundles behind the engine's glyph atlas.
 /// Glyphs are drawn from the coverage atlas; no distance field is built.
 /// </summary>
 public sealed class SdfFontAsset : EngineObject
@@ -9,6 +9,4 @@ public sealed class SdfFontAsset : EngineObject
     public SdfFontAsset(string name, Font font) : base(name) => Font = font;
 
     public Font Font { get; }
-
-    internal static SdfFontAsset Decode(Assets.AssetDecodeContext ctx) => new(ctx.Entry.Name, Font.FromBytes(ctx.Data, ctx.Entry.Name));
 }

@@ -6,10 +6,4 @@ public sealed class SdfSpriteAsset : EngineObject
     public SdfSpriteAsset(string name, Texture2D? texture) : base(name) => Texture = texture;
 
     public Texture2D? Texture { get; }
-
-    internal static SdfSpriteAsset? Decode(Assets.AssetDecodeContext ctx)
-    {
-        var texture = Assets.SpriteDecoder.DecodeTexture(ctx);
-        return texture == null ? null : new SdfSpriteAsset(ctx.Entry.Name, texture);
-    }
 }

@@ -234,16 +234,8 @@ public sealed class Runtime : IDisposable
 
     private void Pump()
     {
-        while (_pauseEvents.TryDequeue(out bool paused))
-        {
-            foreach (var c in _created.ToArray())
-            {
-                if (c.EnabledState && !c.Destroyed)
-                {
-                    SafeCall(c, () => c.CallApplicationPause(paused), "OnApplicationPause");
-                }
-            }
-        }
+        // The hook's closure lives in its own method: captured here, it would be allocated every frame.
+        while (_pauseEvents.TryDequeue(out bool paused)) DeliverPause(paused);
         int n = _mainThreadQueue.Count;
         while (n-- > 0 && _mainThreadQueue.TryDequeue(out var action))
         {
@@ -267,6 +259,17 @@ public sealed class Runtime : IDisposable
             DeliverNativeMessage(msg.Obj, msg.Method, msg.Text);
         }
         Scenes.RunPendingLoads(this);
+    }
+
+    private void DeliverPause(bool paused)
+    {
+        foreach (var c in _created.ToArray())
+        {
+            if (c.EnabledState && !c.Destroyed)
+            {
+                SafeCall(c, () => c.CallApplicationPause(paused), "OnApplicationPause");
+            }
+        }
     }
 
     private void RunStarts()

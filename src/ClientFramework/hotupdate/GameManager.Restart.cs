@@ -106,6 +106,9 @@ public partial class GameManager
         }
     }
 
+    /// <summary>The quit-time tear-down, for a script that ends the run itself.</summary>
+    internal void QuitFromScript() => OnApplicationQuit();
+
     protected override void OnDestroy()
     {
         DisposeOnDownloadResFinished();

@@ -4,9 +4,6 @@ using Engine;
 using ClientFramework;
 using Engine.Lua;
 
-// What scripts read of the package configuration they get from the driver.
-[assembly: LuaExposeType(typeof(PackageConfig), "Name", "ResVersion", "UpdateFlag", "CDNUptURL", "CDNErrorCount", "Languange", "ChooseLanguage")]
-
 namespace ClientFramework;
 
 /// <summary>

@@ -445,7 +445,26 @@ public partial class ResourceManager : Manager
     // ---- unloading ----
 
     public void AddUnloadCallback(UnloadCallcack cb) => mUnloadCallback += cb;
-    public void RemoveUnloadCallback(UnloadCallcack cb) => mUnloadCallback -= cb;
+
+    /// <summary>Removes the callback; one a script made is found by its function, as each call makes a new delegate.</summary>
+    public void RemoveUnloadCallback(UnloadCallcack cb)
+    {
+        if (cb == null || mUnloadCallback == null)
+            return;
+        var fn = Engine.Lua.Binding.LuaCallbacks.FunctionOf(cb);
+        foreach (var part in mUnloadCallback.GetInvocationList())
+        {
+            var held = (UnloadCallcack)part;
+            if (held == cb || (fn != null && Engine.Lua.Binding.LuaCallbacks.FunctionOf(held) is { } other && other.SameValue(fn)))
+            {
+                mUnloadCallback -= held;
+                Engine.Lua.Binding.LuaCallbacks.Release(held);
+                break;
+            }
+        }
+        if (fn != null)
+            Engine.Lua.Binding.LuaCallbacks.Release(cb);
+    }
 
     /// <summary>One reference less on the bundle and on each of its recorded dependencies; nothing is unloaded here.</summary>
     [LuaMember]
@@ -564,10 +583,16 @@ public partial class ResourceManager : Manager
     {
         if (_resolver != null && ReferenceEquals(Engine.Templates.TemplateLoader.DefaultResolver, _resolver))
             Engine.Templates.TemplateLoader.DefaultResolver = null;
+        UnloadAllBundles();
+        base.OnDestroy();
+    }
+
+    /// <summary>The destroy-time unload: every bundle with <see cref="mUnloadTrue"/>, and the table emptied.</summary>
+    internal void UnloadAllBundles()
+    {
         foreach (var info in m_LoadedAssetBundles.Values) info.Unload(mUnloadTrue);
         m_LoadedAssetBundles.Clear();
         m_Dependencies.Clear();
-        base.OnDestroy();
     }
 
     // ---- language ----

@@ -2,16 +2,18 @@ using Engine;
 using Engine.Lua;
 
 // Colliders and navigation agents, reachable by their registered names (GetComponent/AddComponent "BoxCollider").
+// Properties take the engine surface's lower-case names; operations keep theirs.
 [assembly: LuaExposeType(typeof(Collider))]
-[assembly: LuaExposeType(typeof(BoxCollider), "Center", "Size")]
-[assembly: LuaExposeType(typeof(SphereCollider), "Center", "Radius")]
-[assembly: LuaExposeType(typeof(CapsuleCollider), "Center", "Radius", "Height", "Direction")]
-[assembly: LuaExposeType(typeof(MeshCollider), "get:TriangleCount")]
-[assembly: LuaExposeType(typeof(BoxCollider2D), "Offset", "Size")]
-[assembly: LuaExposeType(typeof(NavMeshAgent), "Speed", "Acceleration", "AngularSpeed", "StoppingDistance", "AutoBraking", "IsStopped",
-    "ObstacleAvoidanceType", "Destination", "SetDestination", "Warp", "Move", "ResetPath", "get:RemainingDistance", "get:Velocity",
-    "get:IsOnNavMesh", "get:HasPath")]
+[assembly: LuaExposeType(typeof(BoxCollider), "Center=center", "Size=size")]
+[assembly: LuaExposeType(typeof(SphereCollider), "Center=center", "Radius=radius")]
+[assembly: LuaExposeType(typeof(CapsuleCollider), "Center=center", "Radius=radius", "Height=height", "Direction=direction")]
+[assembly: LuaExposeType(typeof(MeshCollider), "get:TriangleCount=triangleCount")]
+[assembly: LuaExposeType(typeof(BoxCollider2D), "Offset=offset", "Size=size")]
+[assembly: LuaExposeType(typeof(NavMeshAgent), "Speed=speed", "Acceleration=acceleration", "AngularSpeed=angularSpeed",
+    "StoppingDistance=stoppingDistance", "AutoBraking=autoBraking", "IsStopped=isStopped",
+    "ObstacleAvoidanceType=obstacleAvoidanceType", "Destination=destination", "SetDestination", "Warp", "Move", "ResetPath",
+    "get:RemainingDistance=remainingDistance", "get:Velocity=velocity", "get:IsOnNavMesh=isOnNavMesh", "get:HasPath=hasPath")]
 [assembly: LuaExposeType(typeof(ObstacleAvoidanceType))]
 [assembly: LuaExposeType(typeof(NavArea2D), "PointIsValid")]
-[assembly: LuaExposeType(typeof(PathAgent2D), "SetDestination", "Stop", "MaxSpeed", "Acceleration", "StoppingDistance", "PointIsValid",
-    "get:IsMoving")]
+[assembly: LuaExposeType(typeof(PathAgent2D), "SetDestination", "Stop", "MaxSpeed=maxSpeed", "Acceleration=acceleration",
+    "StoppingDistance=stoppingDistance", "PointIsValid", "get:IsMoving=isMoving")]

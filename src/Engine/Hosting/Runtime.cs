@@ -204,7 +204,9 @@ public sealed class Runtime : IDisposable
         CurrentPhase = "render";
         RunSystems(FramePhase.Render);
         MergePending();
+        Gui.BeginPass();
         RunPass(_gui, static c => c.CallGui(), "OnGui");
+        Gui.EndPass();
 
         // F16 end of frame
         CurrentPhase = "endofframe";

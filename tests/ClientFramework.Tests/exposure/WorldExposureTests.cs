@@ -43,6 +43,47 @@ public class WorldExposureTests : ExposureFixture
         Near(new Vector3(1f, 7f, -2f), rig.Transform.Position);
     }
 
+    [Fact]
+    public void RolesAndRigsAreAddedByNameAndDrivenFromLua()
+    {
+        Engine.NavMesh.SetData(SceneManager.ActiveScene, ClientFramework.Tests.World.WorldFixtureHelpers.Floor());
+        var r = Run("""
+            local role = SceneObject("Hero")
+            local nav = role:AddComponent("NavBehaviour")
+            nav:SetRoleType(1); nav:SetObjID("hero-1"); nav:SetMoveSpeed(6)
+            nav:SetAngularSpeed(360); nav:SetAcceleration(50); nav:SetMovingCheckDistance(1.5)
+            nav:SetTouchMoveFlag(false); nav:SetTouchUIUseCollider(true); nav:SetRayCastDepth(300)
+            nav:SetTouchUIIsCanDrag(true); nav:SetShowCirCleMoveDisTimes(3)
+            nav:SetRandomAniAtLeastTime(50, 2); nav:SetAutoPlayRandomAnim(false)
+            nav:ClearRandomAnimName(); nav:AddRandomAnimName({ "idle1", "idle2" })
+            nav:SetPosition(1, 0, 1); nav:MoveTo(4, 0, 4); nav:MoveOffSetTo(0, 0, 0)
+            local moving = nav:IsCompleteAgent()
+            nav:StopNav(); nav:CancelMoveToAndCall(); nav:CancelMoveToAndCallAndStand()
+            nav:MoveFromTo(1, 0, 1, 2, 0, 2); nav:Stand(1, 0, 1, 0, 90, 0); nav:StandNow()
+            nav:SetCommand(5, Vector3(1, 2, 3), Vector3(4, 5, 6), Vector3(0, 0, 0))
+            local pending = nav.needSendCommand
+            nav:SendCommand()
+            nav:SetUploadRateTime(0.2); nav:SetCircleRateTime(1)
+            nav:SetCircleSensitive(1); nav:SetCircleMoveSensitive(1); nav:SetRemoteFixAddDis(1); nav:SetCirCleMoveDisTimes(1)
+            nav:PlayAnim("stand"); nav:PlayRandomAnim(); nav:CheckAnimRandomPerUpd()
+            nav:SetClickFunc(nil, nil, function() end); nav:SetCamera(nil); nav:SetNavEnable(true)
+            local click = nav:AddNavClickComponent(SceneObject("Hall")); click.clickID = 9
+            local box = nav:AddObjectComponent(role, "Engine.BoxCollider")
+            nav:AddBoxColliderComponent(SceneObject("B")); nav:AddCapsuleColliderComponent(SceneObject("C"))
+            nav:AddNavBehaviourComponent(SceneObject("D"))
+            nav.mMovingCheckDistance = 3; nav.mObjID = "renamed"; NavBehaviour.UPLOAD_INTERVAL = 0.1
+            local rig = SceneObject("Rig"):AddComponent("ChangJingMove")
+            rig:SetSpeed(40); rig:SetMax(30); rig:SetMin(-5); rig:SetPosArr({ 1, 2 }); rig:MoveToIndex(1); rig:SetChangeYMove(true)
+            rig:AddListener("Sign", function() end, {}); rig:AddListenerWithAttr(SceneObject("S"), "k", function() end, {}); rig:RemoveListener("Sign")
+            local scene = SceneObject("Pan"):AddComponent("SceneMove")
+            scene:ChangeToXMove(true); scene:ChangeToYMove(false); scene:ChangeToZMove(false); scene:SetMoveAngle(1)
+            return moving, pending, nav.needSendCommand, nav.commandType, nav:IsMainRole(), nav:GetAnimPlayingName(), click.clickID,
+              box ~= nil, nav:IsDestroy(box), nav.mObjID, nav:GetFlowCamera() == nil, nav:GetCircleObj() == nil,
+              rig.moveSpeed, rig.max, rig.min, rig.transform.localPosition.z, scene.moveSpeed
+            """);
+        Assert.Equal(new object?[] { true, true, false, 5L, true, "", 9L, true, false, "renamed", true, true, 40.0, 30.0, -5.0, 2.0, 80.0 }, r);
+    }
+
     internal static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True((expected - actual).Magnitude < 1e-3f, $"expected {expected}, got {actual}");
 }

@@ -270,7 +270,6 @@ public class GoodsAtlasTests : FrameworkFixture
     public void TheBuilderWritesOneIconPerGoodsIdThatTheWindowReadsAsGoods()
     {
         var dir = Directory.CreateTempSubdirectory("goods").FullName;
-        var oldRoot = BuiltIns.Root;
         var oldDecoder = BuiltIns.ImageDecoder;
         try
         {
@@ -294,7 +293,8 @@ public class GoodsAtlasTests : FrameworkFixture
         }
         finally
         {
-            BuiltIns.Root = oldRoot;
+            // Back to the default, which follows each later test's data folder.
+            BuiltIns.Root = null!;
             BuiltIns.ImageDecoder = oldDecoder;
             Directory.Delete(dir, true);
         }

@@ -2,6 +2,8 @@
 Game = {}
 
 require "Logic/DevTools"
+require "Logic/World"
+require "Logic/MainSceneManager"
 
 -- The interface owner: a restart asks it to take every panel down first.
 UIManager = {}
@@ -65,6 +67,9 @@ function GamePanel.Awake(obj)
     end)
     behaviour:OnBtnUp(obj.transform:Find("StageButton").sceneObject, function(go)
         Stage.Enter()
+    end)
+    behaviour:OnBtnUp(obj.transform:Find("WorldButton").sceneObject, function(go)
+        MainSceneManager.ChangeMainSceneType(1)
     end)
     -- The hidden tools panel opens from the panel's corner button.
     behaviour:OnBtnUp(obj.transform:Find("ToolsButton").sceneObject, function(go) DevTools.OpenTools() end)

@@ -1,0 +1,70 @@
+using ClientFramework;
+using Engine;
+using Engine.Animation;
+using Xunit;
+
+namespace Client.Tests;
+
+/// <summary>The downloaded scripts' "World" button: the city from its bundle, walking by ground taps, building and role taps.</summary>
+public class CityTests
+{
+    static Vector2 ScreenOf(Vector3 world)
+    {
+        var cam = SceneObject.Find("CityRoot/SceneCamera")!.GetComponent<Camera>()!;
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    static void Tap(LauncherRun launcher, Vector3 world)
+    {
+        var p = ScreenOf(world);
+        launcher.Host.Input.TouchBegin(0, p);
+        launcher.Host.RunFrame();
+        launcher.Host.Input.TouchEnd(0, p);
+        launcher.Host.RunFrame();
+    }
+
+    [Fact]
+    public void The_world_button_opens_the_city_where_taps_walk_the_hero_and_reach_buildings_and_roles()
+    {
+        using var run = new HotUpdateRun();
+        run.Start();
+        Assert.True(run.ScriptsRan());
+        var panel = run.GamePanel!;
+        var button = panel.Transform.Find("WorldButton")!.SceneObject;
+        button.GetComponent<EventTriggerListener>()!.onUp!(button);
+
+        Assert.True(run.RunUntil(() => run.LuaValue("World.log[1]") == "city shown"
+            && SceneObject.Find("CityRoot/SpawnHall/SpawnHall") != null && SceneObject.Find("CityRoot/SpawnNpc/SpawnNpc") != null
+            && SceneObject.Find("CityRoot/SpawnWall/SpawnWall") != null && SceneObject.Find("CityRoot/SpawnGround/SpawnGround") != null),
+            "the city is built");
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal("1", run.LuaValue("MainSceneManager.current"));
+        var hero = SceneObject.Find("CityRoot/SpawnHero/SpawnHero")!;
+        var clips = hero.GetComponent<ClipPlayer>()!;
+        run.Launcher.Host.RunFrames(5);
+
+        // The wall stands between the camera and the hero: its renderers fade.
+        var rig = CameraFlow.GetInstance()!;
+        Assert.NotEmpty(rig.transparentDic);
+
+        Tap(run.Launcher, new Vector3(-3f, 0f, -2f));
+        Assert.True(clips.IsPlayingClip("run"));
+        Assert.True(run.RunUntil(() => run.LuaValue("World.log[3]") == "arrived -3 -2"), "the hero arrives");
+        Assert.True(clips.IsPlayingClip("stand"));
+
+        run.Launcher.Host.RunFrames(5);
+        Tap(run.Launcher, SceneObject.Find("CityRoot/SpawnHall")!.Transform.Position + new Vector3(0f, 2f, 0f));
+        Tap(run.Launcher, SceneObject.Find("CityRoot/SpawnNpc")!.Transform.Position + new Vector3(0f, 1f, 0f));
+        Assert.Equal("议事厅 Hall", SceneObject.Find("WorldBar")!.Transform.Find("Title")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
+
+        var log = run.LuaValue("table.concat(World.log, '\\n')")!.Split('\n');
+        var golden = File.ReadAllLines(Path.Combine(LauncherRun.RepositoryRoot(), "tests", "Client.Tests", "golden", "city-callbacks.txt"));
+        Assert.Equal(golden, log);
+
+        var back = SceneObject.Find("WorldBar")!.Transform.Find("BackButton")!.SceneObject;
+        back.GetComponent<EventTriggerListener>()!.onUp!(back);
+        Assert.True(run.RunUntil(() => SceneObject.Find("CityRoot") == null && SceneObject.Find("WorldBar") == null), "the city goes away");
+        Assert.True(panel.ActiveSelf);
+    }
+}

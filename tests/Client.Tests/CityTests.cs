@@ -39,7 +39,7 @@ public class CityTests
             && SceneObject.Find("CityRoot/SpawnWall/SpawnWall") != null && SceneObject.Find("CityRoot/SpawnGround/SpawnGround") != null),
             "the city is built");
         Assert.False(panel.ActiveSelf);
-        Assert.Equal("1", run.LuaValue("MainSceneManager.current"));
+        Assert.Equal("1", run.LuaValue("MainSceneManager.sceneType"));
         var hero = SceneObject.Find("CityRoot/SpawnHero/SpawnHero")!;
         var clips = hero.GetComponent<ClipPlayer>()!;
         run.Launcher.Host.RunFrames(5);

@@ -78,7 +78,7 @@ public class WorldExposureTests : ExposureFixture
             local scene = SceneObject("Pan"):AddComponent("SceneMove")
             scene:ChangeToXMove(true); scene:ChangeToYMove(false); scene:ChangeToZMove(false); scene:SetMoveAngle(1)
             return moving, pending, nav.needSendCommand, nav.commandType, nav:IsMainRole(), nav:GetAnimPlayingName(), click.clickID,
-              box ~= nil, nav:IsDestroy(box), nav.mObjID, nav:GetFlowCamera() == nil, nav:GetCircleObj() == nil,
+              box ~= nil, nav:IsDestroy(box), nav.mObjID, (nav:GetFlowCamera() == nil) == (CameraFlow.GetInstance() == nil), nav:GetCircleObj() == nil,
               rig.moveSpeed, rig.max, rig.min, rig.transform.localPosition.z, scene.moveSpeed
             """);
         Assert.Equal(new object?[] { true, true, false, 5L, true, "", 9L, true, false, "renamed", true, true, 40.0, 30.0, -5.0, 2.0, 80.0 }, r);

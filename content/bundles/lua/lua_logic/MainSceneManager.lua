@@ -1,8 +1,12 @@
--- Switches the main scene: 0 the game panel, 1 the city. The development tools call it by name too.
-MainSceneManager = { current = 0 }
+-- Switches the main scene: 0 the game panel, 1 the city. The debug overlay's scene button calls it
+-- without a type, which only flips and counts the type it reports.
+MainSceneManager = { sceneType = 0, switches = 0 }
 
 function MainSceneManager.ChangeMainSceneType(sceneType)
-    if sceneType == MainSceneManager.current then
+    if sceneType == nil then
+        MainSceneManager.sceneType = 1 - MainSceneManager.sceneType
+        MainSceneManager.switches = MainSceneManager.switches + 1
+        Log.Info("MainSceneManager: main scene type " .. MainSceneManager.sceneType)
         return
     end
     if sceneType == 1 then
@@ -13,5 +17,5 @@ function MainSceneManager.ChangeMainSceneType(sceneType)
         Log.Warning("MainSceneManager: no main scene of type " .. tostring(sceneType))
         return
     end
-    MainSceneManager.current = sceneType
+    MainSceneManager.sceneType = sceneType
 end

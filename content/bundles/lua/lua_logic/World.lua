@@ -66,7 +66,7 @@ function World.EnterCity()
             -- The bundle failed: the player stays on the panel.
             Log.Error("World: the city could not be loaded; staying on the game panel")
             World.active = false
-            MainSceneManager.current = 0
+            MainSceneManager.sceneType = 0
             MainUIManager.SetActive(true)
             Game.panel:SetActive(true)
             return
@@ -92,14 +92,14 @@ function World.EnterCity()
             GameObjectTool.ChangeTotalLayer(obj, "OcclusionTran")
             box(obj, 3, 5, 3)
         end)
-        place("figure_blue", "SpawnNpc", function(obj)
+        place("figure_red", "SpawnNpc", function(obj)
             GameObjectTool.ChangeTotalLayer(obj, "Role")
             local nav = obj:AddComponent("NavBehaviour")
             nav:SetObjID("npc-1")
             nav:SetRoleType(2)
             nav:StandNow()
         end)
-        place("figure_red", "SpawnHero", function(obj)
+        place("figure_blue", "SpawnHero", function(obj)
             local nav = obj:AddComponent("NavBehaviour")
             nav:SetRoleType(1)
             nav:SetObjID("hero")

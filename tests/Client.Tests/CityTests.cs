@@ -8,16 +8,16 @@ namespace Client.Tests;
 /// <summary>The downloaded scripts' "World" button: the city from its bundle, walking by ground taps, building and role taps.</summary>
 public class CityTests
 {
-    static Vector2 ScreenOf(Vector3 world)
+    static Vector2 ScreenOf(Vector3 world, string camera = "CityRoot/SceneCamera")
     {
-        var cam = SceneObject.Find("CityRoot/SceneCamera")!.GetComponent<Camera>()!;
+        var cam = SceneObject.Find(camera)!.GetComponent<Camera>()!;
         var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
     }
 
-    static void Tap(LauncherRun launcher, Vector3 world)
+    static void Tap(LauncherRun launcher, Vector3 world, string camera = "CityRoot/SceneCamera")
     {
-        var p = ScreenOf(world);
+        var p = ScreenOf(world, camera);
         launcher.Host.Input.TouchBegin(0, p);
         launcher.Host.RunFrame();
         launcher.Host.Input.TouchEnd(0, p);
@@ -34,7 +34,24 @@ public class CityTests
         var button = panel.Transform.Find("WorldButton")!.SceneObject;
         button.GetComponent<EventTriggerListener>()!.onUp!(button);
 
-        Assert.True(run.RunUntil(() => run.LuaValue("World.log[1]") == "city shown"
+        // The overview: a drag pans the rig in depth; the gate sign, a tutorial step, leads into the city.
+        Assert.True(run.RunUntil(() => run.LuaValue("World.log[1]") == "overview shown"
+            && SceneObject.Find("OverviewRoot/SignMarket/SignMarket") != null), "the overview is built");
+        Assert.Equal("2", run.LuaValue("MainSceneManager.sceneType"));
+        var pan = SceneObject.Find("OverviewRoot/OverviewRig")!;
+        float z = pan.Transform.LocalPosition.Z;
+        var host = run.Launcher.Host;
+        host.Input.TouchBegin(0, new Vector2(640f, 300f));
+        host.RunFrame();
+        host.Input.TouchMove(0, new Vector2(640f, 320f));
+        host.RunFrame();
+        host.Input.TouchEnd(0, new Vector2(640f, 320f));
+        host.RunFrame();
+        Assert.Equal(z + 20f * 3f / 60f, pan.Transform.LocalPosition.Z, 3);
+        host.RunFrames(40);
+        Tap(run.Launcher, SceneObject.Find("OverviewRoot/SignGate")!.Transform.Position + new Vector3(0f, 2f, 0f), "OverviewRoot/OverviewRig/Camera");
+
+        Assert.True(run.RunUntil(() => run.LuaValue("World.log[4]") == "city shown" && SceneObject.Find("OverviewRoot") == null
             && SceneObject.Find("CityRoot/SpawnHall/SpawnHall") != null && SceneObject.Find("CityRoot/SpawnNpc/SpawnNpc") != null
             && SceneObject.Find("CityRoot/SpawnWall/SpawnWall") != null && SceneObject.Find("CityRoot/SpawnGround/SpawnGround") != null),
             "the city is built");
@@ -50,7 +67,7 @@ public class CityTests
 
         Tap(run.Launcher, new Vector3(-3f, 0f, -2f));
         Assert.True(clips.IsPlayingClip("run"));
-        Assert.True(run.RunUntil(() => run.LuaValue("World.log[3]") == "arrived -3 -2"), "the hero arrives");
+        Assert.True(run.RunUntil(() => run.LuaValue("World.log[6]") == "arrived -3 -2"), "the hero arrives");
         Assert.True(clips.IsPlayingClip("stand"));
 
         run.Launcher.Host.RunFrames(5);

@@ -23,16 +23,44 @@ public class CityWindowTests
         Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
         var button = SceneObject.Find("GamePanel")!.Transform.Find("WorldButton")!.SceneObject;
         button.GetComponent<EventTriggerListener>()!.onUp!(button);
+
+        // The overview, panned by a scripted finger; the picture is taken with the finger still down.
+        Assert.True(window.RunUntil(() => SceneObject.Find("OverviewRoot/SignGate/SignGate") != null
+            && SceneObject.Find("OverviewRoot/SignMarket/SignMarket") != null), "the overview is built");
+        var finger = SyntheticInput.Install(window.Runtime);
+        var rig = SceneObject.Find("OverviewRoot/OverviewRig")!;
+        float startZ = rig.Transform.LocalPosition.Z;
+        var p = new Vector2(640f, 200f);
+        finger.TouchBegin(0, p);
+        window.RunFrames();
+        for (int i = 0; i < 5; i++)
+        {
+            p.Y += 16f;
+            finger.TouchMove(0, p);
+            window.RunFrames();
+        }
+        window.Shot("overview-mid-pan.png");
+        Assert.True(rig.Transform.LocalPosition.Z > startZ, "the drag pans the overview");
+        finger.TouchEnd(0, p);
+        window.RunFrames();
+        var overviewCam = rig.Transform.Find("Camera")!.SceneObject.GetComponent<Camera>()!;
+        var gate = overviewCam.WorldToScreenPoint(SceneObject.Find("OverviewRoot/SignGate")!.Transform.Position + new Vector3(0f, 2f, 0f));
+        Assert.True(window.RunUntil(() => Time.GameTime > 1f));
+        finger.TouchBegin(0, new Vector2(gate.X, gate.Y));
+        window.RunFrames();
+        finger.TouchEnd(0, new Vector2(gate.X, gate.Y));
+        window.RunFrames();
+
         Assert.True(window.RunUntil(() => SceneObject.Find("CityRoot/SpawnHero/SpawnHero") != null
             && SceneObject.Find("CityRoot/SpawnWall/SpawnWall") != null && CameraFlow.GetInstance()?.transparentDic.Count > 0), "the city is built");
         var hero = SceneObject.Find("CityRoot/SpawnHero/SpawnHero")!;
-        var rig = CameraFlow.GetInstance()!;
-        var cam = rig.SceneObject.GetComponent<Camera>()!;
+        var flow = CameraFlow.GetInstance()!;
+        var cam = flow.SceneObject.GetComponent<Camera>()!;
         Vector3 Torso() => cam.WorldToScreenPoint(hero.Transform.TransformPoint(new Vector3(0f, 1.1f, 0f)));
 
         window.Shot("city-wall-start.png");
         var start = Read("city-wall-start.png", Torso());
-        Assert.True(window.RunUntil(() => rig.transparentDic.Values.All(p => p.currentFadeTime >= rig.fadeInTime)), "the fade completes");
+        Assert.True(window.RunUntil(() => flow.transparentDic.Values.All(p => p.currentFadeTime >= flow.fadeInTime)), "the fade completes");
         window.RunFrames();
         window.Shot("city-wall-faded.png");
         var faded = Read("city-wall-faded.png", Torso());
@@ -47,7 +75,7 @@ public class CityWindowTests
         window.Shot("city-open.png");
         var open = Read("city-open.png", Torso());
         Assert.True(open.B > open.R + 25, $"the hero in the open: {open.R},{open.G},{open.B}");
-        Assert.Empty(rig.transparentDic);
+        Assert.Empty(flow.transparentDic);
     }
 
     // The bluest pixel of a small patch around the point, so an outline edge does not decide.

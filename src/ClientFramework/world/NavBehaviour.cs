@@ -237,7 +237,7 @@ public partial class NavBehaviour : Component
     }
 
     /// <summary>Scripts hand coordinates in; a NaN or infinity would poison the agent, so the call is refused.</summary>
-    static bool Finite(string op, params float[] values)
+    static bool Finite(string op, params ReadOnlySpan<float> values)
     {
         foreach (var v in values)
         {

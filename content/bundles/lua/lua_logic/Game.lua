@@ -69,7 +69,7 @@ function GamePanel.Awake(obj)
         Stage.Enter()
     end)
     behaviour:OnBtnUp(obj.transform:Find("WorldButton").sceneObject, function(go)
-        MainSceneManager.ChangeMainSceneType(1)
+        MainSceneManager.ChangeMainSceneType(2)
     end)
     -- The hidden tools panel opens from the panel's corner button.
     behaviour:OnBtnUp(obj.transform:Find("ToolsButton").sceneObject, function(go) DevTools.OpenTools() end)

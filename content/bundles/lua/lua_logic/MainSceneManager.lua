@@ -1,4 +1,4 @@
--- Switches the main scene: 0 the game panel, 1 the city. The debug overlay's scene button calls it
+-- Switches the main scene: 0 the game panel, 1 the city, 2 the overview. The debug overlay's scene button calls it
 -- without a type, which only flips and counts the type it reports.
 MainSceneManager = { sceneType = 0, switches = 0 }
 
@@ -11,6 +11,8 @@ function MainSceneManager.ChangeMainSceneType(sceneType)
     end
     if sceneType == 1 then
         World.EnterCity()
+    elseif sceneType == 2 then
+        World.EnterOverview()
     elseif sceneType == 0 then
         World.Leave()
     else

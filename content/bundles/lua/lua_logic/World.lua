@@ -1,18 +1,27 @@
--- The city: the stage's models placed as a walkable town. The hero walks where the ground is tapped,
--- a building tap names the building, the camera trails the hero and fades the wall between them.
-World = { log = {} }
+-- The overview and the city, both placed from the stage's models. The overview pans by drag and its
+-- signs lead on; in the city the hero walks where the ground is tapped, a building tap names the
+-- building, and the camera trails the hero and fades the wall between them.
+World = { log = {}, spawned = {} }
+
+-- The tutorial's step of the gate sign; the sample tutorial only notes the clicks it is told of.
+World.gateStep = 7
+GuideManager = GuideManager or {}
+function GuideManager.OnClick(stepID)
+    table.insert(World.log, "guide " .. tostring(stepID))
+end
 
 local function note(line)
     table.insert(World.log, line)
     Log.Info("World: " .. line)
 end
 
-local function place(name, spawnName, setup)
+local function place(name, spawnName, setup, root)
+    root = root or "CityRoot"
     local assets = LuaHelper.GetAssetManager()
     assets:LoadGameObject("model/stage", name, nil, function(objs)
         local template = objs[1]
-        local spawn = SceneObject.Find("CityRoot/" .. spawnName)
-        if template == nil or spawn == nil or not World.active then
+        local spawn = SceneObject.Find(root .. "/" .. spawnName)
+        if template == nil or spawn == nil or not (World.active or World.overview) then
             Log.Error("World: model " .. name .. " could not be placed at " .. spawnName)
             return
         end
@@ -52,10 +61,95 @@ end
 
 World.names = { [101] = "议事厅 Hall", [102] = "商店 Shop" }
 
+local function showBar()
+    if World.bar ~= nil or World.barLoading then
+        return
+    end
+    World.barLoading = true
+    local assets = LuaHelper.GetAssetManager()
+    assets:LoadGameObject("ui/game", "StageBar", nil, function(objs)
+        local template = objs[1]
+        if template == nil or not (World.active or World.overview) then
+            return
+        end
+        local bar = assets:Instantiate(template, "ui/game.assetpk", "StageBar")
+        bar.transform:SetParent(SceneObject.Find("Canvas").transform, false)
+        bar.name = "WorldBar"
+        World.bar = bar
+        World.barLoading = false
+        bar.transform:Find("Title").sceneObject:GetComponent("Text").text = "世界 World"
+        local behaviour = Game.panel:GetComponent("LuaBehaviour")
+        behaviour:OnBtnUp(bar.transform:Find("BackButton").sceneObject, function(go)
+            MainSceneManager.ChangeMainSceneType(0)
+        end)
+    end)
+end
+
+function World.OnSign(sign, target)
+    note("sign " .. target.key)
+    if target.key == "city-gate" then
+        MainSceneManager.ChangeMainSceneType(1)
+    end
+end
+
+function World.EnterOverview()
+    if World.overview or World.active then
+        return
+    end
+    World.overview = true
+    Game.panel:SetActive(false)
+    MainUIManager.SetActive(false)
+    LuaHelper.GetAssetManager():LoadScene("model/city", "Overview", 1, nil, function()
+        local rigObject = SceneObject.Find("OverviewRoot/OverviewRig")
+        if rigObject == nil then
+            Log.Error("World: the overview could not be loaded; staying on the game panel")
+            World.overview = false
+            MainSceneManager.sceneType = 0
+            MainUIManager.SetActive(true)
+            Game.panel:SetActive(true)
+            return
+        end
+        local rig = rigObject:AddComponent("ChangJingMove")
+        rig:SetSpeed(3)
+        rig:SetMin(-22)
+        rig:SetMax(-4)
+        World.overviewRig = rig
+        place("ground", "SpawnGround", function(obj) end, "OverviewRoot")
+        place("building", "SignGate", function(obj)
+            GameObjectTool.ChangeTotalLayer(obj, "Tap")
+            box(obj, 3, 4, 3)
+            rig:AddListenerWithAttr(obj, "city-gate", World.OnSign, { key = "city-gate" })
+            QXGuideStep.Register(World.gateStep, obj)
+            note("overview shown")
+        end, "OverviewRoot")
+        place("building", "SignMarket", function(obj)
+            GameObjectTool.ChangeTotalLayer(obj, "Tap")
+            box(obj, 3, 4, 3)
+            rig:AddListenerWithAttr(obj, "market", World.OnSign, { key = "market" })
+        end, "OverviewRoot")
+    end)
+    showBar()
+end
+
+local function leaveOverview()
+    if not World.overview then
+        return
+    end
+    World.overview = false
+    QXGuideStep.Remove(World.gateStep)
+    for _, obj in ipairs(World.spawned) do
+        SceneObject.Destroy(obj)
+    end
+    World.spawned = {}
+    World.overviewRig = nil
+    LuaHelper.GetAssetManager():UnloadScene("model/city", "Overview", nil, function() end)
+end
+
 function World.EnterCity()
     if World.active then
         return
     end
+    leaveOverview()
     World.active = true
     World.spawned = {}
     Game.panel:SetActive(false)
@@ -78,16 +172,13 @@ function World.EnterCity()
             GameObjectTool.ChangeTotalLayer(obj, "Surface")
             box(obj, 20, 0.1, 20)
         end)
-        place("building", "SpawnHall", function(obj)
-            GameObjectTool.ChangeTotalLayer(obj, "GuildBuilding")
-            box(obj, 3, 4, 3)
-            obj:AddComponent("NavClick").clickID = 101
-        end)
-        place("building", "SpawnShop", function(obj)
-            GameObjectTool.ChangeTotalLayer(obj, "GuildBuilding")
-            box(obj, 3, 4, 3)
-            obj:AddComponent("NavClick").clickID = 102
-        end)
+        for spawnName, id in pairs({ SpawnHall = 101, SpawnShop = 102 }) do
+            place("building", spawnName, function(obj)
+                GameObjectTool.ChangeTotalLayer(obj, "GuildBuilding")
+                box(obj, 3, 4, 3)
+                obj:AddComponent("NavClick").clickID = id
+            end)
+        end
         place("building", "SpawnWall", function(obj)
             GameObjectTool.ChangeTotalLayer(obj, "OcclusionTran")
             box(obj, 3, 5, 3)
@@ -113,24 +204,14 @@ function World.EnterCity()
             note("city shown")
         end)
     end)
-    assets:LoadGameObject("ui/game", "StageBar", nil, function(objs)
-        local template = objs[1]
-        if template == nil or not World.active then
-            return
-        end
-        local bar = assets:Instantiate(template, "ui/game.assetpk", "StageBar")
-        bar.transform:SetParent(SceneObject.Find("Canvas").transform, false)
-        bar.name = "WorldBar"
-        World.bar = bar
-        local behaviour = Game.panel:GetComponent("LuaBehaviour")
-        behaviour:OnBtnUp(bar.transform:Find("BackButton").sceneObject, function(go)
-            MainSceneManager.ChangeMainSceneType(0)
-        end)
-    end)
+    showBar()
 end
 
 function World.Leave()
+    leaveOverview()
     if not World.active then
+        MainUIManager.SetActive(true)
+        Game.panel:SetActive(true)
         return
     end
     World.active = false

@@ -61,6 +61,16 @@ end
 
 World.names = { [101] = "议事厅 Hall", [102] = "商店 Shop" }
 
+-- A scene bundle that failed leaves the player on the panel, with a line saying so.
+local function backToPanel(what)
+    Log.Error("World: the " .. what .. " could not be loaded; staying on the game panel")
+    World.overview = false
+    World.active = false
+    MainSceneManager.sceneType = 0
+    MainUIManager.SetActive(true)
+    Game.panel:SetActive(true)
+end
+
 local function showBar()
     if World.bar ~= nil or World.barLoading then
         return
@@ -102,11 +112,7 @@ function World.EnterOverview()
     LuaHelper.GetAssetManager():LoadScene("model/city", "Overview", 1, nil, function()
         local rigObject = SceneObject.Find("OverviewRoot/OverviewRig")
         if rigObject == nil then
-            Log.Error("World: the overview could not be loaded; staying on the game panel")
-            World.overview = false
-            MainSceneManager.sceneType = 0
-            MainUIManager.SetActive(true)
-            Game.panel:SetActive(true)
+            backToPanel("overview")
             return
         end
         local rig = rigObject:AddComponent("ChangJingMove")
@@ -157,12 +163,7 @@ function World.EnterCity()
     local assets = LuaHelper.GetAssetManager()
     assets:LoadScene("model/city", "City", 1, nil, function()
         if SceneObject.Find("CityRoot") == nil then
-            -- The bundle failed: the player stays on the panel.
-            Log.Error("World: the city could not be loaded; staying on the game panel")
-            World.active = false
-            MainSceneManager.sceneType = 0
-            MainUIManager.SetActive(true)
-            Game.panel:SetActive(true)
+            backToPanel("city")
             return
         end
         local camera = SceneObject.Find("CityRoot/SceneCamera")

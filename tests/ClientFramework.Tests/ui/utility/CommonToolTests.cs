@@ -264,7 +264,7 @@ public class CommonToolSceneTests : FrameworkFixture
         {
             string? got = null;
             CommonTool.PostWebRequest("http://127.0.0.1:1/pay", "名=值", t => got = t);
-            Assert.True(Host.RunUntil(() => got != null, 600));
+            Assert.True(Host.RunUntilReal(() => got != null, TimeSpan.FromSeconds(20)));
             Assert.Equal("好", got);
             Assert.Equal("POST", fake.Seen!.Method);
             Assert.Equal(new byte[] { 0xC3, 0xFB, 0x3D, 0xD6, 0xB5 }, fake.Seen.Body);
@@ -274,7 +274,7 @@ public class CommonToolSceneTests : FrameworkFixture
             fake.Answer = () => throw new HttpRequestException("refused");
             bool called = false;
             CommonTool.PostWebRequest("http://127.0.0.1:1/pay", "secret=42", _ => called = true);
-            Assert.True(Host.RunUntil(() => _logs.Any(l => l.Text.StartsWith("PostWebRequest", StringComparison.Ordinal)), 600));
+            Assert.True(Host.RunUntilReal(() => _logs.Any(l => l.Text.StartsWith("PostWebRequest", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)));
             Assert.False(called);
             Assert.DoesNotContain(_logs, l => l.Text.Contains("secret"));
         }

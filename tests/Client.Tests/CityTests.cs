@@ -85,3 +85,33 @@ public class CityTests
         Assert.True(panel.ActiveSelf);
     }
 }
+
+/// <summary>A city bundle that does not load leaves the player on the panel, with a line saying so.</summary>
+public class CityBundleFailureTests
+{
+    [Fact]
+    public void A_broken_city_bundle_keeps_the_panel()
+    {
+        using var run = new HotUpdateRun();
+        run.Start();
+        Assert.True(run.ScriptsRan());
+        var bundle = Directory.GetFiles(run.DataPath, "city.assetpk", SearchOption.AllDirectories).Single();
+        File.WriteAllBytes(bundle, new byte[] { 1, 2, 3, 4 });
+        var errors = new List<string>();
+        void OnLog(LogEntry e) { if (e.Type == LogType.Error) lock (errors) errors.Add(e.Text); }
+        Log.AnyThreadMessage += OnLog;
+        try
+        {
+            var panel = run.GamePanel!;
+            var button = panel.Transform.Find("WorldButton")!.SceneObject;
+            button.GetComponent<EventTriggerListener>()!.onUp!(button);
+            Assert.True(run.RunUntil(() => { lock (errors) return errors.Any(e => e.Contains("could not be loaded; staying on the game panel")); }), "the failure is told");
+            Assert.True(panel.ActiveSelf);
+            Assert.Equal("0", run.LuaValue("MainSceneManager.sceneType"));
+        }
+        finally
+        {
+            Log.AnyThreadMessage -= OnLog;
+        }
+    }
+}

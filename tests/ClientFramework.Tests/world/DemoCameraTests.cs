@@ -178,3 +178,38 @@ public class DemoCameraTests : WorldFixture
         Assert.False(mouse.isLeft);
     }
 }
+
+public class WorldTemplateTests : WorldFixture
+{
+    [Fact]
+    public void ATemplateCarriesTheRouteTheFlyingCameraAndATurningCamera()
+    {
+        const string json = """
+            {
+              "format": "cf-template/1",
+              "root": {
+                "name": "DemoCorner",
+                "children": [
+                  { "name": "Route", "transform": { "position": [0, 0, 20] },
+                    "components": [ { "type": "WaypointCam", "fields": { "draw": false } } ],
+                    "children": [ { "name": "P1", "transform": { "position": [20, 0, 0] } } ] },
+                  { "name": "Flyer", "components": [ { "type": "FlyCam", "fields": { "moveSpeed": 20, "magnitudeMax": 8 } } ] },
+                  { "name": "Turner", "components": [ { "type": "CamRotator", "fields": { "isActive": true, "speed": 30 } } ] },
+                  { "name": "Hall", "components": [ { "type": "NavClick", "fields": { "clickID": 5 } },
+                    { "type": "GameObjectAttr", "fields": { "Attr": "hall" } } ] }
+                ]
+              }
+            }
+            """;
+        var copy = Engine.Templates.ObjectTemplate.Parse(json, "DemoCorner", null)!.Instantiate()!;
+        Assert.Equal(new[] { "Route", "P1" }, WaypointCam.waypoints.Select(t => t.SceneObject.Name));
+        var fly = copy.Transform.Find("Flyer")!.SceneObject.GetComponent<FlyCam>()!;
+        Assert.Equal(20f, fly.moveSpeed);
+        Host.RunFrames(120, Dt);
+        Assert.Equal(1, fly.currentWaypoint);
+        Assert.True(copy.Transform.Find("Turner")!.EulerAngles.Y > 50f);
+        Assert.Equal(5, copy.Transform.Find("Hall")!.SceneObject.GetComponent<NavClick>()!.clickID);
+        Assert.Equal("hall", copy.Transform.Find("Hall")!.SceneObject.GetComponent<GameObjectAttr>()!.Attr);
+        WaypointCam.waypoints = Array.Empty<Transform>();
+    }
+}

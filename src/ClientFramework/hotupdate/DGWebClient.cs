@@ -40,6 +40,7 @@ public class DGWebClient : IQXWebClient
     Socket? _downloadSocket;
     int _isBusy;
     volatile bool _closed;
+    volatile CancellationTokenSource? _connecting;
     volatile Uri? _currentUri;
     volatile string _currentFile = "";
     long _bytesReceived;
@@ -108,26 +109,42 @@ public class DGWebClient : IQXWebClient
     {
     }
 
+    /// <summary>Ends the client without waiting for its thread: a transfer under way fails at once and the thread ends after it.</summary>
     public void Close()
     {
         if (_closed)
             return;
         _closed = true;
-        // Closing the socket first wakes a worker blocked in a connect or a receive.
+        // Closing the socket wakes a worker blocked in a receive; cancelling wakes one in a look-up or a connect.
         CloseSocket();
+        try
+        {
+            _connecting?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
         var worker = _downloadThread;
         _downloadThread = null;
-        bool ended = true;
-        if (worker != null)
+        if (worker == null)
+        {
+            DisposeEvents();
+            return;
+        }
+        try
         {
             _downloadEventList[DOWNLOAD_STOP_EVENT_INDEX].Set();
-            ended = worker.Join(TimeSpan.FromSeconds(30));
         }
-        if (ended)
+        catch (ObjectDisposedException)
         {
-            foreach (var e in _downloadEventList)
-                e.Dispose();
+            // The worker already ended and released them.
         }
+    }
+
+    void DisposeEvents()
+    {
+        foreach (var e in _downloadEventList)
+            e.Dispose();
     }
 
     void Work()
@@ -138,7 +155,10 @@ public class DGWebClient : IQXWebClient
             {
                 int which = WaitHandle.WaitAny(_downloadEventList);
                 if (which == DOWNLOAD_STOP_EVENT_INDEX || _closed)
+                {
+                    Volatile.Write(ref _isBusy, 0);
                     return;
+                }
                 var uri = _currentUri!;
                 string file = _currentFile;
                 Exception? error = null;
@@ -161,6 +181,11 @@ public class DGWebClient : IQXWebClient
         catch (ObjectDisposedException)
         {
             // Closed while waiting.
+        }
+        finally
+        {
+            CloseSocket();
+            DisposeEvents();
         }
     }
 
@@ -187,11 +212,10 @@ public class DGWebClient : IQXWebClient
             throw Failure("http error:" + HttpStatus);
         }
         // A 200 without a length (chunked bodies included) has nothing this client can write:
-        // CDNs that answer so are served by the other client kind.
+        // CDNs that answer so are served by the other client kind. A body longer than listed is
+        // left to the digest check.
         if (expected < 0)
             throw Failure("missing content-length");
-        if (Length > 0 && expected > Length)
-            throw Failure(string.Format(CultureInfo.InvariantCulture, "oversized body: {0} bytes announced, {1} expected", expected, Length));
 
         string? folder = Path.GetDirectoryName(file);
         if (!string.IsNullOrEmpty(folder))
@@ -199,7 +223,8 @@ public class DGWebClient : IQXWebClient
         string temp = file + TEMP_FILE_EX;
         try
         {
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+            // Unbuffered: every write is a whole receive from the client's own block.
+            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
                 ReadBody(socket, output, expected, 0, expected);
             }
@@ -216,30 +241,42 @@ public class DGWebClient : IQXWebClient
     {
         CloseSocket();
         string host = uri.DnsSafeHost;
-        IPAddress[] addresses = IPAddress.TryParse(host, out var literal)
-            ? new[] { literal }
-            : Dns.GetHostAddresses(host, AddressFamily.InterNetwork);
-        addresses = Array.FindAll(addresses, a => a.AddressFamily == AddressFamily.InterNetwork);
-        if (addresses.Length == 0)
-            throw new SocketException((int)SocketError.HostNotFound);
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
-        {
-            ReceiveTimeout = ReadWriteTimeOut,
-            SendTimeout = ReadWriteTimeOut,
-        };
-        _downloadSocket = socket;
         if (_closed)
             throw new ObjectDisposedException(nameof(DGWebClient));
+        // The name look-up counts against the connect time-out as well.
         using var limit = new CancellationTokenSource(TimeOut > 0 ? TimeOut : DefaultConnectTimeout);
+        _connecting = limit;
         try
         {
+            IPAddress[] addresses = IPAddress.TryParse(host, out var literal)
+                ? new[] { literal }
+                : Dns.GetHostAddressesAsync(host, AddressFamily.InterNetwork, limit.Token).GetAwaiter().GetResult();
+            addresses = Array.FindAll(addresses, a => a.AddressFamily == AddressFamily.InterNetwork);
+            if (addresses.Length == 0)
+                throw new SocketException((int)SocketError.HostNotFound);
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+            {
+                ReceiveTimeout = ReadWriteTimeOut,
+                SendTimeout = ReadWriteTimeOut,
+            };
+            _downloadSocket = socket;
+            if (_closed)
+                throw new ObjectDisposedException(nameof(DGWebClient));
             socket.ConnectAsync(addresses, uri.Port, limit.Token).AsTask().GetAwaiter().GetResult();
+            return socket;
+        }
+        catch (OperationCanceledException) when (_closed)
+        {
+            throw new ObjectDisposedException(nameof(DGWebClient));
         }
         catch (OperationCanceledException)
         {
             throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "connect to {0}:{1} timed out", host, uri.Port));
         }
-        return socket;
+        finally
+        {
+            _connecting = null;
+        }
     }
 
     static void Send(Socket socket, byte[] bytes)

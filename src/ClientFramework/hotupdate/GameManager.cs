@@ -106,7 +106,12 @@ public partial class GameManager : Manager
 
     /// <summary>Starts the resource check (once per start, and again for a restart).</summary>
     [LuaMember]
-    public void InitStart() => CheckTask = StartTask(CheckExtractResource());
+    public void InitStart()
+    {
+        // A check still waiting on its downloads (a restart during the download) must not finish later.
+        CheckTask?.Stop();
+        CheckTask = StartTask(CheckExtractResource());
+    }
 
     [LuaMember]
     public DownStatus GetDownStatus() => _downloadStatus;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Engine;
 
@@ -5,8 +6,8 @@ namespace ClientFramework;
 
 /// <summary>
 /// Plain HTTP GETs of a whole text, run off the main thread so the frame loop keeps going while a
-/// stepwise task waits on the returned operation. Keep-alive is off; the answer and the read each
-/// have their own time-out. An error status, a time-out or a transport error ends the operation
+/// stepwise task waits on the returned operation. Keep-alive is off; the answer (connection and
+/// header) has its time-out, and so has each read of the body. An error status, a time-out or a transport error ends the operation
 /// with an error text and no result.
 /// </summary>
 public static class HttpTextFetcher
@@ -66,10 +67,10 @@ public static class HttpTextFetcher
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);
             using var read = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            read.CancelAfter(readTimeoutMs);
             try
             {
-                return await ReadCappedAsync(response.Content, MaxTextBytes, read.Token).ConfigureAwait(false);
+                byte[] body = await ReadBody(response, read, readTimeoutMs, MaxTextBytes).ConfigureAwait(false);
+                return Encoding.UTF8.GetString(body);
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
             {
@@ -78,19 +79,30 @@ public static class HttpTextFetcher
         }
     }
 
-    private static async Task<string> ReadCappedAsync(HttpContent content, int maxBytes, CancellationToken cancel)
+    // The read time-out applies to each read, so a slow but steady link still completes.
+    static async Task<byte[]> ReadBody(HttpResponseMessage response, CancellationTokenSource read, int readTimeoutMs, int maxBytes)
     {
-        if (content.Headers.ContentLength > maxBytes) throw TooLarge(maxBytes);
-        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        if (response.Content.Headers.ContentLength > maxBytes) throw TooLarge(maxBytes);
+        read.CancelAfter(readTimeoutMs);
+        await using var stream = await response.Content.ReadAsStreamAsync(read.Token).ConfigureAwait(false);
         using var body = new MemoryStream();
-        var buffer = new byte[81920];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        byte[] block = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
         {
-            if (body.Length + n > maxBytes) throw TooLarge(maxBytes);
-            body.Write(buffer, 0, n);
+            while (true)
+            {
+                read.CancelAfter(readTimeoutMs);
+                int n = await stream.ReadAsync(block.AsMemory(0, 16 * 1024), read.Token).ConfigureAwait(false);
+                if (n == 0)
+                    return body.ToArray();
+                if (body.Length + n > maxBytes) throw TooLarge(maxBytes);
+                body.Write(block, 0, n);
+            }
         }
-        return Encoding.UTF8.GetString(body.GetBuffer(), 0, (int)body.Length);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
+        }
     }
 
     private static InvalidDataException TooLarge(int maxBytes) =>

@@ -46,7 +46,6 @@ public class LuaBehaviour : View
     private Dictionary<ScrollRect, (SceneObject Go, PanelScrollRelay Relay)> _scrollRelays = new();
 
     private static bool s_skeletonNoticeShown;
-    private static bool s_colliderNoticeShown;
 
     private string PanelName => OwnerName();
 
@@ -496,7 +495,7 @@ public class LuaBehaviour : View
     [LuaMember]
     public string Load(string key, string defaultValue) => Util.LoadStrInLocal(key, defaultValue);
 
-    /// <summary>Adds a 3D box collider for the name "BoxCollider" exactly; any other name adds nothing.</summary>
+    /// <summary>Adds a 3D box collider, with the engine's defaults, for the name "BoxCollider" exactly; any other name adds nothing.</summary>
     [LuaMember]
     public Component? AddComp(SceneObject? go, string compName)
     {
@@ -504,13 +503,7 @@ public class LuaBehaviour : View
         {
             return null;
         }
-        var type = typeof(Component).Assembly.GetType("Engine.BoxCollider");
-        if (type == null || !typeof(Component).IsAssignableFrom(type))
-        {
-            NoticeOnce(ref s_colliderNoticeShown, "LuaBehaviour.AddComp: this engine has no 3D box collider; nothing was added");
-            return null;
-        }
-        return go!.AddComponent(type);
+        return go!.AddComponent<BoxCollider>();
     }
 
     [LuaMember]
@@ -523,6 +516,5 @@ public class LuaBehaviour : View
     internal static void ResetNotices()
     {
         s_skeletonNoticeShown = false;
-        s_colliderNoticeShown = false;
     }
 }

@@ -74,12 +74,14 @@ public sealed class DownloadQueueTests : DownloadTest
         var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
         var queue = NewQueue(2, files, list);
         string staged = DataPath + Small + DownloadQueue.STAGING_FILE_EX;
-        queue.StartJobs();
-        Assert.True(RunUntil(() => File.Exists(staged)));
         // The body is in place but unreadable when its digest is taken.
-        File.Delete(staged);
-        Directory.CreateDirectory(staged);
-
+        DownloadQueue.BeforeDigestForTests = path =>
+        {
+            DownloadQueue.BeforeDigestForTests = null;
+            File.Delete(path);
+            Directory.CreateDirectory(path);
+        };
+        queue.StartJobs();
         Assert.True(RunUntil(() => { queue.HandleResults(); return queue.DownloadErrorCount == 1; }));
         Assert.Equal(new[] { "1027" }, Points().Where(p => p is "1027" or "1028"));
         Assert.Contains(Logs.Errors, e => e.StartsWith("md5file() fail", StringComparison.Ordinal) && e.EndsWith(",文件:" + Small, StringComparison.Ordinal));
@@ -138,6 +140,33 @@ public sealed class DownloadQueueTests : DownloadTest
         }
         else
             Assert.Empty(reports);
+        Assert.Equal(queue.SumByte, queue.Progress);
+        AssertNoLeftovers();
+        queue.Release();
+        files.Close();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_verified_download_hands_its_client_to_the_next_job_without_waiting_for_a_frame(int kind)
+    {
+        var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
+        var queue = NewQueue(kind, files);
+        queue.MaxDownloadThread = 1;
+        Assert.True(queue.MaxDownloadCount >= 3);
+
+        // One start pass only: every later job is started by the client that finished the one before.
+        queue.StartJobs();
+        Assert.True(RunUntil(() =>
+        {
+            queue.HandleResults();
+            return queue.IsFinished;
+        }), "the downloads stopped after the first");
+
+        foreach (var entry in ServerList().Values)
+            Assert.Equal(entry.MD5, files.GetLocalData(entry.FileName)!.MD5);
+        Assert.Single(queue.PooledClients);
         Assert.Equal(queue.SumByte, queue.Progress);
         AssertNoLeftovers();
         queue.Release();
@@ -302,7 +331,9 @@ public sealed class DownloadQueueTests : DownloadTest
         Assert.Equal(0, queue.RunningCount);
         Assert.Empty(queue.PooledClients);
         Assert.True(queue.HandleResults());
-        AssertNoLeftovers();
+        // Release does not wait for the clients' threads; each removes what it was writing as it ends.
+        Assert.True(RunUntil(() => !Leftovers().Any()), "a staged or temporary body was left");
+        Assert.True(queue.HandleResults());
     }
 
     [Fact]

@@ -289,12 +289,19 @@ public class AssetManagerTests
         Assert.Equal("gem", SceneObject.Find("HudRoot")!.GetComponent<Image>()!.Sprite!.Name);
         Assert.NotNull(SceneObject.Find("Ground"));
         Assert.Equal(1, f.Ref("ui/hud.assetpk"));
+        // The scene brought its walkable mesh: an agent placed in it binds.
+        var world = SceneManager.LoadedScenes.Single(s => s.Name == "World");
+        Assert.Equal(1, NavMesh.GetData(world)!.PolygonCount);
+        var walker = new SceneObject("Walker");
+        walker.Transform.Position = new Vector3(1, 0, 1);
+        Assert.True(walker.AddComponent<NavMeshAgent>().IsOnNavMesh);
 
         f.Cache.UnloadScene("ui/hud", "World", objs => calls.Add("unloaded:" + (objs == null)));
         Assert.True(f.Host.RunUntil(() => calls.Count == 2, 40));
         Assert.Equal("unloaded:True", calls[1]);
         Assert.Null(SceneObject.Find("HudRoot"));
         Assert.Equal(0, f.Ref("ui/hud.assetpk"));
+        Assert.Null(NavMesh.GetData(world));
     }
 
     [Fact]

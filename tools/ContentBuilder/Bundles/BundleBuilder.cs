@@ -90,9 +90,32 @@ public static class BundleBuilder
         {
             var bytes = File.ReadAllBytes(e.File);
             if (e.Type == BundleEntryType.SkeletonData) CheckSkeleton(name, e.Name, bytes);
+            if (e.File.EndsWith(CodePointFontSuffix, StringComparison.OrdinalIgnoreCase)) bytes = PackCodePointFont(name, e, bytes);
             w.Add(e.Name, e.Type, bytes, e.Flags);
         }
         return w.ToArray();
+    }
+
+    public const string CodePointFontSuffix = ".cpfont.json";
+
+    // A code-point font source names its TrueType file beside it and lists (code point, glyph) pairs:
+    // {"font": "Digits.ttf", "glyphs": [[48, "0"], [10, "×"]]}; the entry packs both.
+    private static byte[] PackCodePointFont(string bundle, EntrySource e, byte[] source)
+    {
+        try
+        {
+            var map = Engine.UI.CodePointGlyphSource.ParseTable(source);
+            using var doc = System.Text.Json.JsonDocument.Parse(source);
+            var fontName = doc.RootElement.TryGetProperty("font", out var f) ? f.GetString() ?? "" : "";
+            var fontPath = Path.Combine(Path.GetDirectoryName(e.File)!, fontName);
+            if (fontName.Length == 0 || !File.Exists(fontPath)) throw new FormatException($"its font file \"{fontName}\" is not beside it");
+            var pairs = map.OrderBy(kv => kv.Key).Select(kv => (kv.Key, char.ConvertFromUtf32(kv.Value)));
+            return Engine.UI.CodePointGlyphSource.Pack(pairs, File.ReadAllBytes(fontPath));
+        }
+        catch (FormatException x)
+        {
+            throw new BuildException($"{bundle}: code-point font \"{e.Name}\" is refused: {x.Message}");
+        }
     }
 
     // Skeletons the client would refuse are refused here, naming the asset.

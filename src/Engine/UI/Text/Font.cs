@@ -26,6 +26,19 @@ public sealed class Font : EngineObject
     /// </summary>
     public static Font FromBytes(byte[] data, string name)
     {
+        if (CodePointGlyphSource.IsPacked(data))
+        {
+            try
+            {
+                var (map, file) = CodePointGlyphSource.Unpack(data);
+                return new Font(name, new CodePointGlyphSource(FromBytes(file, name).Source, map));
+            }
+            catch (FormatException e)
+            {
+                Log.Error($"Font \"{name}\": the code-point table is refused ({e.Message}); the fixed-advance stand-in draws it.");
+                return new Font(name, new FixedAdvanceGlyphSource());
+            }
+        }
         var factory = GlyphSourceFactory;
         IGlyphSource? source = null;
         if (factory is null)
@@ -51,6 +64,9 @@ public sealed class Font : EngineObject
     }
 
     public GlyphAtlas Atlas => _atlas ??= new GlyphAtlas(this);
+
+    /// <summary>A font indexed by code point: every code point is a glyph, with no line-break or space rule.</summary>
+    public bool IsCodePointFont => Source is CodePointGlyphSource;
 
     /// <summary>The font of texts that name none. Setting null restores the stand-in.</summary>
     public static Font Default

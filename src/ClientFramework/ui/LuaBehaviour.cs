@@ -11,7 +11,7 @@ namespace ClientFramework;
 /// "OnDestroy" at destruction, and the bindings the script makes through it for its controls.
 /// </summary>
 [LuaExposed]
-public class LuaBehaviour : View
+public partial class LuaBehaviour : View
 {
     /// <summary>Free slot for scripts; never read here.</summary>
     [LuaMember]
@@ -25,9 +25,12 @@ public class LuaBehaviour : View
     [LuaMember]
     public EngineObject? assetObj;
 
-    /// <summary>Functions of <see cref="OnBtnDown"/> and <see cref="OnBtnUp"/>, by control name; the first one under a name stays.</summary>
+    /// <summary>
+    /// Functions of <see cref="OnBtnDown"/> and <see cref="OnBtnUp"/>, by control object; the first one for a control
+    /// stays. Keyed by the object itself, so two controls of one name keep their own functions.
+    /// </summary>
     [NonCloned]
-    public Dictionary<string, LuaFunction> buttons = new(StringComparer.Ordinal);
+    public Dictionary<SceneObject, LuaFunction> buttons = new(ReferenceEqualityComparer.Instance);
 
     [NonCloned]
     public LuaFunction? mOnEnableFuncHandle;
@@ -98,6 +101,7 @@ public class LuaBehaviour : View
         }
         DestroyAssetObj();
         ReleaseDeadRelays();
+        ReleaseDeadToggleRelays();
     }
 
     private void DestroyAssetObj()
@@ -216,7 +220,7 @@ public class LuaBehaviour : View
             table?.Release();
             return;
         }
-        buttons.TryAdd(go!.Name, luafunc);
+        buttons.TryAdd(go!, luafunc);
         if (go.GetComponent<Button>() == null)
         {
             LogMissing(go, nameof(Button));
@@ -297,7 +301,7 @@ public class LuaBehaviour : View
         {
             return;
         }
-        if (buttons.Remove(go!.Name, out var fn))
+        if (buttons.Remove(go!, out var fn))
         {
             // A relay still pointing at it skips the call from now on.
             fn.Release();

@@ -292,7 +292,7 @@ public class LuaBehaviourTests : FrameworkFixture
         behaviour.OnBtnDown(btn, f2);
         Press(50, 50);
         Assert.Equal(new[] { "f2" }, Calls());
-        Assert.Same(f1, behaviour.buttons["Btn"]);
+        Assert.Same(f1, behaviour.buttons[btn]);
         Assert.True(f1.IsAlive);
 
         // Replacing the slot again lets go of f2, which nothing else holds.
@@ -334,7 +334,7 @@ public class LuaBehaviourTests : FrameworkFixture
     }
 
     [Fact]
-    public void ButtonsIsKeyedByNameAndRemovalsOfMissingObjectsDoNothing()
+    public void TwoControlsOfOneNameKeepTheirOwnFunctionsAndRemovalsOfMissingObjectsDoNothing()
     {
         var (panel, behaviour) = Panel("P");
         var a = Control(panel, "Same", 10, 10, 50, 50);
@@ -343,15 +343,19 @@ public class LuaBehaviourTests : FrameworkFixture
         var fb = Fn("rec('b')");
         behaviour.OnBtnUp(a, fa);
         behaviour.OnBtnUp(b, fb);
-        Assert.Same(fa, behaviour.buttons["Same"]);
+        Assert.Same(fa, behaviour.buttons[a]);
+        Assert.Same(fb, behaviour.buttons[b]);
         behaviour.RemoveBtnUp(null);
-        behaviour.RemoveBtnUp(new SceneObject("Other"));
-        Assert.Single(behaviour.buttons);
+        behaviour.RemoveBtnUp(new SceneObject("Same"));
+        Assert.Equal(2, behaviour.buttons.Count);
 
+        // Removing one control lets go of its own function only.
         behaviour.RemoveBtnUp(b);
-        Assert.False(fa.IsAlive);
+        Assert.True(fa.IsAlive);
+        Assert.False(fb.IsAlive);
+        Press(20, 20);
         Press(120, 20);
-        Assert.Equal(new[] { "b" }, Calls());
+        Assert.Equal(new[] { "a" }, Calls());
     }
 
     [Fact]
@@ -362,7 +366,7 @@ public class LuaBehaviourTests : FrameworkFixture
         var fn = Fn("rec('x')");
         behaviour.OnBtnDown(plain, fn);
         Assert.Contains("P的预设的Plain对象并没有Button组件", _log.Errors);
-        Assert.Same(fn, behaviour.buttons["Plain"]);
+        Assert.Same(fn, behaviour.buttons[plain]);
         Assert.Null(plain.GetComponent<EventTriggerListener>());
         behaviour.OnBtnDown(null, Fn("rec('y')"));
         behaviour.OnBtnDown(plain, null);

@@ -13,8 +13,8 @@ namespace ClientFramework;
 public partial class FightGameObjectManager : Component
 {
     public static FightGameObjectManager? mInstance;
-    [LuaMember] public static bool DebugModel;
-    [LuaMember] public static bool DebugEffect;
+    [LuaMember("DebugModel")] public static bool DebugModel;
+    [LuaMember("DebugEffect")] public static bool DebugEffect;
     [LuaMember] public static int mEffectPreloadCount = 1;
     [LuaMember] public static bool mIsEffectPreload = true;
 
@@ -87,14 +87,14 @@ public partial class FightGameObjectManager : Component
 
     // ---- fight clock ----------------------------------------------------------------------------
 
-    [LuaMember] public bool IsPause => mIsPause;
+    [LuaMember("IsPause")] public bool IsPause => mIsPause;
 
-    [LuaMember] public bool IsStopTime => mIsStopTime;
+    [LuaMember("IsStopTime")] public bool IsStopTime => mIsStopTime;
 
     /// <summary>The effective scale: a slow-motion request is not sped up by the speed rate.</summary>
     private float S => mTimeScale >= 1f ? mTimeScale * mSpeedRate : mTimeScale;
 
-    [LuaMember]
+    [LuaMember("TimeScale")]
     public float TimeScale
     {
         get => S;
@@ -106,7 +106,7 @@ public partial class FightGameObjectManager : Component
         }
     }
 
-    [LuaMember]
+    [LuaMember("SpeedRate")]
     public float SpeedRate
     {
         get => mSpeedRate;
@@ -122,7 +122,7 @@ public partial class FightGameObjectManager : Component
     /// The fight's frame time: real × s in stop-time, and the engine's scaled frame time × s otherwise, which is
     /// real × s² since the engine runs at s.
     /// </summary>
-    [LuaMember]
+    [LuaMember("DeltaTime")]
     public float DeltaTime => mIsStopTime ? Time.UnscaledDeltaTime * S : Time.DeltaTime * S;
 
     [LuaMember]

@@ -12,4 +12,9 @@ public sealed class PauseTimerData
     [LuaMember] public LuaTable? param;
     [LuaMember] public Action? action;
     [LuaMember] public bool isIgnoreFightPause;
+
+    [LuaMember]
+    public PauseTimerData()
+    {
+    }
 }

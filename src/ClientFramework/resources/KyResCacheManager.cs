@@ -101,7 +101,7 @@ public class KyResCacheManager : Component
                 key = dpNames[i];
             }
             if (key == null) continue;
-            add(cache, key, Get(names[i]) as SceneObject);
+            add(cache, key, FightCacheManager.AsSceneTemplate(Get(names[i])));
         }
     }
 

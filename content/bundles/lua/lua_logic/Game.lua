@@ -60,6 +60,10 @@ function GamePanel.Awake(obj)
         GamePanel.taps = GamePanel.taps + 1
         behaviour:SetText(label, "点击 Taps: " .. GamePanel.taps)
     end)
+    behaviour:OnBtnUp(obj.transform:Find("BattleButton").sceneObject, function(go)
+        require("Logic/Battle")
+        Battle.Enter()
+    end)
 end
 
 function GamePanel.OnDestroy(obj)

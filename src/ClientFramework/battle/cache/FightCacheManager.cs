@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Lua;
+using Engine.Templates;
 
 namespace ClientFramework;
 
@@ -41,15 +42,15 @@ public class FightCacheManager : Component
     [LuaMember] public void SetAssetCacheCameraCount(int value) => mCameraBuff.Capacity = value;
     [LuaMember] public void SetSpriteAssetCacheCount(int value) => mSpriteBuff.Capacity = value;
 
-    [LuaMember] public void AddModelRes(string name, SceneObject? obj) => mModelBuff.AddRes(name, obj);
-    [LuaMember] public void AddEffectRes(string name, SceneObject? obj) => mEffectBuff.AddRes(name, obj);
-    [LuaMember] public void AddCameraRes(string name, SceneObject? obj) => mCameraBuff.AddRes(name, obj);
+    [LuaMember] public void AddModelRes(string name, EngineObject? obj) => mModelBuff.AddRes(name, AsSceneTemplate(obj));
+    [LuaMember] public void AddEffectRes(string name, EngineObject? obj) => mEffectBuff.AddRes(name, AsSceneTemplate(obj));
+    [LuaMember] public void AddCameraRes(string name, EngineObject? obj) => mCameraBuff.AddRes(name, AsSceneTemplate(obj));
     [LuaMember] public void AddSpriteRes(string name, Sprite? obj) => mSpriteBuff.AddRes(name, obj);
 
-    [LuaMember] public void AddModelRes(string[] names, SceneObject?[] objs) => AddMany(mModelBuff, names, objs, nameof(AddModelRes));
-    [LuaMember] public void AddEffectRes(string[] names, SceneObject?[] objs) => AddMany(mEffectBuff, names, objs, nameof(AddEffectRes));
-    [LuaMember] public void AddCameraRes(string[] names, SceneObject?[] objs) => AddMany(mCameraBuff, names, objs, nameof(AddCameraRes));
-    [LuaMember] public void AddSpriteRes(string[] names, Sprite?[] objs) => AddMany(mSpriteBuff, names, objs, nameof(AddSpriteRes));
+    [LuaMember] public void AddModelRes(string[] names, EngineObject?[] objs) => AddMany(mModelBuff, names, objs, AsSceneTemplate, nameof(AddModelRes));
+    [LuaMember] public void AddEffectRes(string[] names, EngineObject?[] objs) => AddMany(mEffectBuff, names, objs, AsSceneTemplate, nameof(AddEffectRes));
+    [LuaMember] public void AddCameraRes(string[] names, EngineObject?[] objs) => AddMany(mCameraBuff, names, objs, AsSceneTemplate, nameof(AddCameraRes));
+    [LuaMember] public void AddSpriteRes(string[] names, EngineObject?[] objs) => AddMany(mSpriteBuff, names, objs, static o => o as Sprite, nameof(AddSpriteRes));
 
     [LuaMember] public void AddModelResidents(string[] resNames) => Each(resNames, mModelBuff.AddResident);
     [LuaMember] public void AddEffectResidents(string[] resNames) => Each(resNames, mEffectBuff.AddResident);
@@ -71,13 +72,17 @@ public class FightCacheManager : Component
         mSpriteBuff.Check();
     }
 
-    // Pairs by index up to the shorter array; a shortfall of templates is reported, not read past.
-    private static void AddMany<T>(ResBuff<T> buff, string[]? names, T?[]? objs, string op) where T : EngineObject
+    /// <summary>A scene-object template as the buffers keep it: a loaded template's tree, or an object as it is.</summary>
+    public static SceneObject? AsSceneTemplate(EngineObject? obj) => obj as SceneObject ?? (obj as ObjectTemplate)?.Root;
+
+    // Pairs by index up to the shorter array; a shortfall of templates is reported, not read past. Loaders hand
+    // over plain engine objects: one of another kind is kept as none.
+    private static void AddMany<T>(ResBuff<T> buff, string[]? names, EngineObject?[]? objs, Func<EngineObject?, T?> kind, string op) where T : EngineObject
     {
         if (names == null) return;
         int n = Math.Min(names.Length, objs?.Length ?? 0);
         if (n < names.Length) Log.Warning($"FightCacheManager.{op}: {names.Length} names but {objs?.Length ?? 0} templates; the names without one are skipped");
-        for (int i = 0; i < n; i++) buff.AddRes(names[i], objs![i]);
+        for (int i = 0; i < n; i++) buff.AddRes(names[i], kind(objs![i]));
     }
 
     private static void Each(string[]? names, Action<string> act)

@@ -31,6 +31,7 @@ internal sealed class LauncherWindow : IDisposable
                 WritableFolder = Path.Combine(root, "app"),
             });
             Screen.Resize(1280, 720);
+            RaylibScene.Install(Host);
             RaylibUi.Install(Host, _runtime);
             Host.AddRenderer(_shots);
             LauncherRun.LoadFirstScene();

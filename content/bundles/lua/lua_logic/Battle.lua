@@ -14,6 +14,16 @@ local function find(path)
     return obj
 end
 
+-- The launcher's full-screen background would hide the battle scene behind the interface.
+function Battle.ShowLauncherBackground(show)
+    local ui = SceneObject.Find("MainUI")
+    if ui == nil then return end
+    for _, name in ipairs({ "DefaultBG", "ABG" }) do
+        local bg = ui.transform:Find(name)
+        if bg ~= nil then bg.sceneObject:SetActive(show) end
+    end
+end
+
 function Battle.Enter()
     if Battle.active then return end
     Battle.active = true
@@ -22,6 +32,7 @@ function Battle.Enter()
     Battle.round = 0
     local assets = LuaHelper.GetAssetManager()
     if Game.panel ~= nil then Game.panel:SetActive(false) end
+    Battle.ShowLauncherBackground(false)
     assets:LoadScene("battle/scene", "Battle", 1, nil, function()
         assets:LoadGameObject("battle/effects", EFFECTS, nil, function(objs)
             Battle.OnLoaded(objs)
@@ -159,6 +170,7 @@ function Battle.Exit()
     Battle.fight, Battle.timers, Battle.cache, Battle.live = nil, nil, nil, {}
     LuaHelper.GetAssetManager():UnloadScene("battle/scene", "Battle", nil, function()
         if Game.panel ~= nil then Game.panel:SetActive(true) end
+        Battle.ShowLauncherBackground(true)
         Log.Info("Battle: back to the game panel")
     end)
 end

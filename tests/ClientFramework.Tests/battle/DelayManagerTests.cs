@@ -56,6 +56,21 @@ public class DelayManagerTests
     }
 
     [Fact]
+    public void ATriggerThatTakesRecordsOutStillRetiresTheRightOnes()
+    {
+        var trace = new List<string>();
+        var q = new DelayManager<IDelayBase>();
+        var a = new Rec(trace, "a");
+        var b = new Rec(trace, "b", due: false);
+        var c = new Rec(trace, "c");
+        var d = new Rec(trace, "d", due: false);
+        c.OnFire = () => q.mList.Remove(a);
+        q.Add(a); q.Add(b); q.Add(c); q.Add(d);
+        q.Update();
+        Assert.Equal(new IDelayBase[] { b, d }, q.mList);
+    }
+
+    [Fact]
     public void ARecordThatThrowsLeavesTheQueueAndTheOthersStillRun()
     {
         var trace = new List<string>();

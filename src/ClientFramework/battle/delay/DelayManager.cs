@@ -9,7 +9,9 @@ namespace ClientFramework;
 public class DelayManager<T> where T : class, IDelayBase
 {
     public readonly List<T> mList = new();
-    private readonly HashSet<T> mFinished = new(ReferenceEqualityComparer.Instance);
+    private readonly List<int> mFinished = new();
+    private readonly List<T> mFinishedRecords = new();
+    private readonly HashSet<T> mFinishedSet = new(ReferenceEqualityComparer.Instance);
 
     public int Count => mList.Count;
 
@@ -42,18 +44,55 @@ public class DelayManager<T> where T : class, IDelayBase
                 Log.Exception(e);
                 done = true;
             }
-            if (done) mFinished.Add(record);
+            if (!done) continue;
+            mFinished.Add(i);
+            mFinishedRecords.Add(record);
         }
         if (mFinished.Count == 0) return;
-        // One compaction instead of a search per record: a pass that retires many stays linear.
+        // One compaction instead of a search per record, so a pass that retires many stays linear. Indexes hold
+        // while triggers only append; if one took records out, the pass matches by reference instead.
+        if (IndexesHold()) CompactByIndex();
+        else CompactByReference();
+        mFinished.Clear();
+        mFinishedRecords.Clear();
+    }
+
+    private void CompactByIndex()
+    {
+        int kept = 0, next = 0;
+        for (int i = 0; i < mList.Count; i++)
+        {
+            if (next < mFinished.Count && mFinished[next] == i)
+            {
+                next++;
+                continue;
+            }
+            mList[kept++] = mList[i];
+        }
+        mList.RemoveRange(kept, mList.Count - kept);
+    }
+
+    private bool IndexesHold()
+    {
+        for (int k = 0; k < mFinished.Count; k++)
+        {
+            int i = mFinished[k];
+            if (i >= mList.Count || !ReferenceEquals(mList[i], mFinishedRecords[k])) return false;
+        }
+        return true;
+    }
+
+    private void CompactByReference()
+    {
+        foreach (var record in mFinishedRecords) mFinishedSet.Add(record);
         int kept = 0;
         for (int i = 0; i < mList.Count; i++)
         {
             var record = mList[i];
-            if (mFinished.Contains(record)) continue;
+            if (mFinishedSet.Contains(record)) continue;
             mList[kept++] = record;
         }
         mList.RemoveRange(kept, mList.Count - kept);
-        mFinished.Clear();
+        mFinishedSet.Clear();
     }
 }

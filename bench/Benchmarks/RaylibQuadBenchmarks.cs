@@ -22,9 +22,7 @@ public class RaylibQuadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "bench");
+        HiddenWindow.Open();
         _host = EngineHost.CreateHeadless();
         _panel = new UiPanelFixture();
         _renderer = new RaylibUiRenderer();

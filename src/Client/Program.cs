@@ -100,6 +100,7 @@ public static class Program
         Screen.Resize(1280, 720);
         RaylibScene.Install(host);
         RaylibUi.Install(host, runtime);
+        FullScreenMovieRenderer.Install(host);
         RaylibAudio.Install();
         // A mouse stands in for the first finger in the desktop app.
         TouchEmulation.Enabled = true;

@@ -1,5 +1,4 @@
 using ClientFramework;
-using ContentBuilder;
 using DevServer;
 using Engine;
 using Xunit;
@@ -13,25 +12,13 @@ public class GameWindowTests
     public void TheGamePanelOfTheDownloadedScriptsIsDrawnInTheWindow()
     {
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
-        string root = Directory.CreateTempSubdirectory("game-window").FullName;
-        string data = Path.Combine(root, "app", "Data");
-        string cdn = Path.Combine(root, "cdn");
-        LauncherRun.ResetStatics();
-        LauncherRun.InstallSecurity();
-        var built = BundleBuilder.Build(Path.Combine(LauncherRun.RepositoryRoot(), "content"), Util.GetPlatform(), null, null);
-        PackageLayout.WriteCdn(built, cdn);
-        using var servers = LauncherRun.StartServers(cdn);
-        LauncherRun.WritePackage(data, servers, useSdk: false);
-        LauncherRun.WriteCdn(cdn);
+        using var run = new GameWindowRun("game-window");
+        var servers = run.Servers;
         // One file answers only after the client's time-out, so the download screen can be pictured mid-way.
         servers.Cdn.Faults.Set("ui/game.assetpk", FaultKind.Hang, 1);
 
-        using var window = new LauncherWindow("Game", root, data);
-
-        Assert.True(window.RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
-        var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
-        chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
-        MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
+        using var window = new LauncherWindow("Game", run.Root, run.Data);
+        GameWindowRun.ChooseEnglish(window);
 
         GameManager? Driver() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
         Assert.True(window.RunUntil(() => Driver()?.Downloads is { RunningCount: 1, WaitingCount: 0, DownloadCount: > 0 }), "every file but the held one is in");

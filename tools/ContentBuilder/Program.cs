@@ -14,6 +14,7 @@ public static class Program
         new ListCommand(),
         new DepsCommand(),
         new VerifyCommand(),
+        new ModelsCommand(),
     };
 
     public static int Main(string[] args)

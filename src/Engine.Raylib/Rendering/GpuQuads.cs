@@ -10,7 +10,6 @@ namespace Engine.RaylibHost;
 /// </summary>
 internal sealed unsafe class GpuQuads : IDisposable
 {
-    private const int GlFloat = 0x1406;
     private const int MaxQuads = 16383;
     private uint _vao, _positions, _uvs, _normals, _colors, _elements;
     private int _capacity;
@@ -75,20 +74,12 @@ internal sealed unsafe class GpuQuads : IDisposable
         var zero2 = new Vector2[verts];
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        fixed (Vector3* p = zero3) _positions = Buffer(p, verts * 12, 0, 3);
-        fixed (Vector2* t = zero2) _uvs = Buffer(t, verts * 8, 1, 2);
-        fixed (Vector3* n = _n) _normals = Buffer(n, verts * 12, 2, 3);
-        fixed (Vector4* c = _c) _colors = Buffer(c, verts * 16, 3, 4);
+        fixed (Vector3* p = zero3) _positions = GpuMesh.Buffer(p, verts * 12, 0, 3);
+        fixed (Vector2* t = zero2) _uvs = GpuMesh.Buffer(t, verts * 8, 1, 2);
+        fixed (Vector3* n = _n) _normals = GpuMesh.Buffer(n, verts * 12, 2, 3);
+        fixed (Vector4* c = _c) _colors = GpuMesh.Buffer(c, verts * 16, 3, 4);
         fixed (ushort* e = idx) _elements = Rlgl.LoadVertexBufferElement(e, idx.Length * 2, false);
         Rlgl.DisableVertexArray();
-    }
-
-    private static uint Buffer(void* data, int bytes, uint location, int size)
-    {
-        uint id = Rlgl.LoadVertexBuffer(data, bytes, true);
-        Rlgl.SetVertexAttribute(location, size, GlFloat, false, 0, 0);
-        Rlgl.EnableVertexAttribute(location);
-        return id;
     }
 
     private void Release()

@@ -27,42 +27,59 @@ internal static class GlStencil
     public static bool Available => !s_failed;
 
     /// <summary>Clears the stencil to 0 and turns the test on: everything draws where the stencil equals the ref.</summary>
-    public static void Begin() => Try(() =>
-    {
-        glClearStencil(0);
-        glClear(StencilBufferBit);
-        glEnable(StencilTest);
-        glStencilFunc(Equal, 0, 0xFF);
-        glStencilOp(Keep, Keep, Keep);
-    });
-
-    /// <summary>Following draws raise (or lower) the stencil by one where it equals <paramref name="inside"/>.</summary>
-    public static void Write(int inside, bool raise) => Try(() =>
-    {
-        glStencilFunc(Equal, inside, 0xFF);
-        glStencilOp(Keep, Keep, raise ? Incr : Decr);
-    });
-
-    /// <summary>Following draws show only where the stencil equals <paramref name="reference"/>.</summary>
-    public static void Test(int reference) => Try(() =>
-    {
-        glStencilFunc(Equal, reference, 0xFF);
-        glStencilOp(Keep, Keep, Keep);
-    });
-
-    public static void End() => Try(() => glDisable(StencilTest));
-
-    private static void Try(Action gl)
+    public static void Begin()
     {
         if (s_failed) return;
         try
         {
-            gl();
+            glClearStencil(0);
+            glClear(StencilBufferBit);
+            glEnable(StencilTest);
+            glStencilFunc(Equal, 0, 0xFF);
+            glStencilOp(Keep, Keep, Keep);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            s_failed = true;
-            Log.Warning("UI masks: the GL stencil calls are not reachable (" + e.Message + "); masks clip by their rect only");
+            Fail(e);
         }
+    }
+
+    /// <summary>Following draws raise (or lower) the stencil by one where it equals <paramref name="inside"/>.</summary>
+    public static void Write(int inside, bool raise) => Set(inside, raise ? Incr : Decr);
+
+    /// <summary>Following draws show only where the stencil equals <paramref name="reference"/>.</summary>
+    public static void Test(int reference) => Set(reference, Keep);
+
+    public static void End()
+    {
+        if (s_failed) return;
+        try
+        {
+            glDisable(StencilTest);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Fail(e);
+        }
+    }
+
+    private static void Set(int reference, uint pass)
+    {
+        if (s_failed) return;
+        try
+        {
+            glStencilFunc(Equal, reference, 0xFF);
+            glStencilOp(Keep, Keep, pass);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Fail(e);
+        }
+    }
+
+    private static void Fail(Exception e)
+    {
+        s_failed = true;
+        Log.Warning("UI masks: the GL stencil calls are not reachable (" + e.Message + "); masks clip by their rect only");
     }
 }

@@ -10,12 +10,14 @@ public sealed class ClipPlayer : Component, ICloneCallback
 {
     private const int MaxPassesPerFrame = 64;
 
+    // One log line per clip and undeclared event method over the run, however many players fire it.
+    private static readonly HashSet<(int, string)> s_missingMethods = new();
+
     // Clips are what copies take; the states are rebuilt for each copy.
     private readonly List<Clip> _clips = new();
     private readonly List<string> _clipNames = new();
     [NonCloned] private List<ClipState> _states = new();
     [NonCloned] private PoseChannels? _pose;
-    [NonCloned] private HashSet<(int, string)>? _missingMethods;
     private Clip? _defaultClip;
 
     /// <summary>The clip <see cref="Play()"/> plays; setting one adds its state.</summary>
@@ -155,15 +157,11 @@ public sealed class ClipPlayer : Component, ICloneCallback
     private static void StartState(ClipState s)
     {
         s.Enabled = true;
-        s.Generation++;
-        s.Backward = false;
-        s.StartInclusive = s.Time == 0f;
         s.EndedThisFrame = false;
     }
 
     private static void StopState(ClipState s)
     {
-        if (s.Enabled) s.Generation++;
         s.Enabled = false;
         s.SetTimeRaw(0f);
         s.Weight = 0f;
@@ -298,7 +296,6 @@ public sealed class ClipPlayer : Component, ICloneCallback
         s.EndedThisFrame = true;
         // The last pose is applied with this frame's pose pass; then the state rests at 0.
         s.Enabled = false;
-        s.Generation++;
     }
 
     /// <summary>Events with time in (from, to], or [from, to] when inclusive; false when a handler stopped the state.</summary>
@@ -334,7 +331,7 @@ public sealed class ClipPlayer : Component, ICloneCallback
     {
         if (Destroyed) return false;
         bool handled = SceneObject.SendMessage(e.Method, e.Argument);
-        if (!handled && (_missingMethods ??= new()).Add((s.Clip.InstanceId, e.Method)))
+        if (!handled && s_missingMethods.Add((s.Clip.InstanceId, e.Method)))
         {
             Log.Warning($"clip '{s.Clip.Name}' on '{SceneObject.Name}': no component declares the event method '{e.Method}'");
         }
@@ -350,10 +347,14 @@ public sealed class ClipPlayer : Component, ICloneCallback
         {
             bool ended = s.EndedThisFrame;
             if (!s.Enabled && !ended) continue;
-            if (s.Channels.Length != s.Clip.Curves.Count) s.Channels = _pose.Bind(s.Clip);
+            if (s.Channels.Length != s.Clip.Curves.Count)
+            {
+                s.Channels = _pose.Bind(s.Clip, out var curves);
+                s.Curves = curves;
+            }
             float w = ended ? 1f : s.Weight;
-            float t = ended ? s.Length : s.Backward ? s.Time : s.Time;
-            _pose.Add(s.Clip, s.Channels, t, w);
+            float t = ended ? s.Length : s.Time;
+            _pose.Add(s.Curves, s.Channels, t, w);
             any = true;
             if (ended)
             {

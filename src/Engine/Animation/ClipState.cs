@@ -41,14 +41,35 @@ public sealed class ClipState
         set => Time = value * Length;
     }
 
-    /// <summary>Multiplies the scaled frame time; 0 freezes the state.</summary>
+    /// <summary>Multiplies the scaled frame time; 0 (or less) freezes the state.</summary>
     public float Speed { get; set; } = 1f;
 
     public WrapMode WrapMode { get; set; }
 
     public float Weight { get; set; }
 
-    public bool Enabled { get; internal set; }
+    /// <summary>
+    /// Whether the state plays. Switching it on plays from the current time (weight 1 when it had none), without
+    /// stopping the others; switching it off pauses it where it is. <see cref="ClipPlayer.Stop()"/> also rewinds.
+    /// </summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (value == _enabled) return;
+            _enabled = value;
+            Generation++;
+            if (value)
+            {
+                Backward = false;
+                StartInclusive = _time == 0f;
+                if (Weight <= 0f) Weight = 1f;
+            }
+        }
+    }
+
+    private bool _enabled;
 
     public int Layer { get; set; }
 
@@ -68,6 +89,8 @@ public sealed class ClipState
     internal bool EndedThisFrame { get; set; }
 
     internal int[] Channels { get; set; } = Array.Empty<int>();
+
+    internal Curve[] Curves { get; set; } = Array.Empty<Curve>();
 
     internal void SetTimeRaw(float t) => _time = t;
 }

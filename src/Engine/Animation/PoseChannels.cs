@@ -10,8 +10,9 @@ internal sealed class PoseChannels
     private readonly Transform _root;
     private readonly List<Group> _groups = new();
     private readonly Dictionary<(Transform, int), int> _groupIndex = new();
-    private readonly Dictionary<Clip, int[]> _bindings = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<(int, string)> _warned = new();
+    private readonly Dictionary<Clip, (int[] Channels, Curve[] Curves)> _bindings = new(ReferenceEqualityComparer.Instance);
+    // One warning per clip and path over the run, however many players hold the clip.
+    private static readonly HashSet<(int, string)> s_warned = new();
 
     public PoseChannels(Transform root) => _root = root;
 
@@ -24,11 +25,17 @@ internal sealed class PoseChannels
         public bool Touched;
     }
 
-    /// <summary>Per curve of the clip, the channel it feeds (group × 4 + component) or -1.</summary>
-    public int[] Bind(Clip clip)
+    /// <summary>Per curve of the clip, the channel it feeds (group × 4 + component) or -1, and the curves themselves.</summary>
+    public int[] Bind(Clip clip, out Curve[] curves)
     {
-        if (_bindings.TryGetValue(clip, out var b)) return b;
-        b = new int[clip.Curves.Count];
+        // A clip that gained curves since it was bound binds again.
+        if (_bindings.TryGetValue(clip, out var bound) && bound.Channels.Length == clip.Curves.Count)
+        {
+            curves = bound.Curves;
+            return bound.Channels;
+        }
+        curves = clip.Curves.Select(c => c.Curve).ToArray();
+        var b = new int[clip.Curves.Count];
         for (int i = 0; i < b.Length; i++)
         {
             var c = clip.Curves[i];
@@ -36,7 +43,7 @@ internal sealed class PoseChannels
             if (target == null)
             {
                 b[i] = -1;
-                if (_warned.Add((clip.InstanceId, c.Path)))
+                if (s_warned.Add((clip.InstanceId, c.Path)))
                 {
                     Log.Warning($"clip '{clip.Name}' on '{_root.SceneObject.Name}': the path '{c.Path}' names no descendant; its curves bind nothing");
                 }
@@ -51,7 +58,7 @@ internal sealed class PoseChannels
             }
             b[i] = g * 4 + comp;
         }
-        _bindings[clip] = b;
+        _bindings[clip] = (b, curves);
         return b;
     }
 
@@ -66,16 +73,15 @@ internal sealed class PoseChannels
         }
     }
 
-    public void Add(Clip clip, int[] channels, float time, float weight)
+    public void Add(Curve[] curves, int[] channels, float time, float weight)
     {
         if (weight <= 0f) return;
-        var curves = clip.Curves;
         for (int i = 0; i < channels.Length; i++)
         {
             int ch = channels[i];
             if (ch < 0) continue;
             var g = _groups[ch >> 2];
-            float v = curves[i].Curve.Evaluate(time);
+            float v = curves[i].Evaluate(time);
             if (!float.IsFinite(v)) continue;
             g.Sum[ch & 3] += v * weight;
             g.Weight[ch & 3] += weight;

@@ -14,6 +14,7 @@ public sealed class StateAnimator : Component
     [NonCloned] private PoseChannels? _pose;
     [NonCloned] private AnimatorStateDef? _state;
     [NonCloned] private int[] _channels = Array.Empty<int>();
+    [NonCloned] private Curve[] _curves = Array.Empty<Curve>();
     private AnimatorController? _controller;
     private float _time;
 
@@ -158,11 +159,11 @@ public sealed class StateAnimator : Component
         var clip = _state?.Clip;
         if (clip == null || !clip) return;
         _pose ??= new PoseChannels(Transform);
-        if (_channels.Length != clip.Curves.Count) _channels = _pose.Bind(clip);
+        if (_channels.Length != clip.Curves.Count) _channels = _pose.Bind(clip, out _curves);
         float len = clip.Length;
         float t = len <= 0f ? 0f : _state!.Loop ? _time % len : MathF.Min(_time, len);
         _pose.Begin();
-        _pose.Add(clip, _channels, t, 1f);
+        _pose.Add(_curves, _channels, t, 1f);
         _pose.Write();
     }
 

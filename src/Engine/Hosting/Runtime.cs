@@ -25,6 +25,8 @@ public sealed class Runtime : IDisposable
     private readonly ConcurrentQueue<(string Obj, string Method, string Text)> _nativeMessages = new();
     private readonly ConcurrentQueue<bool> _pauseEvents = new();
     private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
+    // What each phase runs, copied once per change: systems added while a phase runs join the next frame.
+    private readonly Dictionary<FramePhase, IFrameSystem[]> _systemSnapshots = new();
     private readonly IClock _clock;
     private double _startClock = double.NaN;
     private bool _objectsDirty;
@@ -80,6 +82,7 @@ public sealed class Runtime : IDisposable
             _systems[phase] = list = new List<IFrameSystem>();
         }
         list.Add(system);
+        _systemSnapshots.Remove(phase);
     }
 
     public void RemoveSystem(FramePhase phase, IFrameSystem system)
@@ -87,6 +90,7 @@ public sealed class Runtime : IDisposable
         if (_systems.TryGetValue(phase, out var list))
         {
             list.Remove(system);
+            _systemSnapshots.Remove(phase);
         }
     }
 
@@ -111,7 +115,11 @@ public sealed class Runtime : IDisposable
         {
             return;
         }
-        foreach (var s in list.ToArray())
+        if (!_systemSnapshots.TryGetValue(phase, out var snapshot))
+        {
+            _systemSnapshots[phase] = snapshot = list.ToArray();
+        }
+        foreach (var s in snapshot)
         {
             try
             {
@@ -226,16 +234,8 @@ public sealed class Runtime : IDisposable
 
     private void Pump()
     {
-        while (_pauseEvents.TryDequeue(out bool paused))
-        {
-            foreach (var c in _created.ToArray())
-            {
-                if (c.EnabledState && !c.Destroyed)
-                {
-                    SafeCall(c, () => c.CallApplicationPause(paused), "OnApplicationPause");
-                }
-            }
-        }
+        // The hook's closure lives in its own method: captured here, it would be allocated every frame.
+        while (_pauseEvents.TryDequeue(out bool paused)) DeliverPause(paused);
         int n = _mainThreadQueue.Count;
         while (n-- > 0 && _mainThreadQueue.TryDequeue(out var action))
         {
@@ -259,6 +259,17 @@ public sealed class Runtime : IDisposable
             DeliverNativeMessage(msg.Obj, msg.Method, msg.Text);
         }
         Scenes.RunPendingLoads(this);
+    }
+
+    private void DeliverPause(bool paused)
+    {
+        foreach (var c in _created.ToArray())
+        {
+            if (c.EnabledState && !c.Destroyed)
+            {
+                SafeCall(c, () => c.CallApplicationPause(paused), "OnApplicationPause");
+            }
+        }
     }
 
     private void RunStarts()

@@ -19,6 +19,9 @@ public sealed class ParticleSystem : Component
     // Tolerates the rounding of float frame times summing to a whole number of steps.
     private const double StepSlack = 1e-7;
 
+    /// <summary>No system holds more than this, whatever its data asks: content comes from the network.</summary>
+    public const int HardCap = 100_000;
+
     private int _maxParticles = 1000;
     [NonCloned] private Particle[] _particles = Array.Empty<Particle>();
     [NonCloned] private int _count;
@@ -53,14 +56,14 @@ public sealed class ParticleSystem : Component
 
     public ParticleScalingMode ScalingMode { get; set; } = ParticleScalingMode.Local;
 
-    /// <summary>Most particles alive at once; 0 or less emits nothing.</summary>
+    /// <summary>Most particles alive at once; 0 or less emits nothing, and no more than <see cref="HardCap"/> live.</summary>
     public int MaxParticles
     {
         get => _maxParticles;
         set
         {
             _maxParticles = value;
-            if (_count > Math.Max(0, value)) _count = Math.Max(0, value);
+            if (_count > Cap) _count = Cap;
         }
     }
 
@@ -74,7 +77,13 @@ public sealed class ParticleSystem : Component
     /// <summary>Particles per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
 
-    public List<ParticleBurst> Bursts { get; set; } = new();
+    public List<ParticleBurst> Bursts
+    {
+        get => _bursts;
+        set => _bursts = value ?? new();
+    }
+
+    private List<ParticleBurst> _bursts = new();
 
     // ---- shape ----
 
@@ -214,7 +223,7 @@ public sealed class ParticleSystem : Component
     public void SetParticles(Particle[] buffer, int count)
     {
         ArgumentNullException.ThrowIfNull(buffer);
-        count = Math.Clamp(count, 0, Math.Min(buffer.Length, Math.Max(0, _maxParticles)));
+        count = Math.Clamp(count, 0, Math.Min(buffer.Length, Cap));
         EnsureCapacity(count);
         Array.Copy(buffer, _particles, count);
         _count = count;
@@ -316,7 +325,9 @@ public sealed class ParticleSystem : Component
             _emitting = false;
             return;
         }
-        _emitCarry += Math.Max(0f, RateOverTime) * h;
+        // Never more than there is room for: a huge rate or burst must not spin.
+        int room = Cap - _count;
+        _emitCarry = Math.Min(_emitCarry + Math.Max(0f, RateOverTime) * h, Math.Max(1f, room));
         int n = (int)_emitCarry;
         _emitCarry -= n;
         double c0 = Loop ? t0 % duration : t0;
@@ -325,16 +336,16 @@ public sealed class ParticleSystem : Component
         {
             if (b.Count <= 0) continue;
             bool due = (b.Time >= c0 && b.Time < c1) || (Loop && c1 > duration && b.Time < c1 - duration);
-            if (due) n += b.Count;
+            if (due) n = (int)Math.Min((long)n + b.Count, room);
         }
+        n = Math.Min(n, room);
         for (int i = 0; i < n; i++) EmitOne();
         if (!Loop && t0 + h >= duration) _emitting = false;
     }
 
     private void EmitOne()
     {
-        int cap = Math.Max(0, _maxParticles);
-        if (_count >= cap) return;
+        if (_count >= Cap) return;
         EnsureCapacity(_count + 1);
         ShapePoint(out var pos, out var dir);
         var scale = ShapeScale();
@@ -401,10 +412,12 @@ public sealed class ParticleSystem : Component
         return MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
     }
 
+    private int Cap => Math.Clamp(_maxParticles, 0, HardCap);
+
     private void EnsureCapacity(int n)
     {
         if (_particles.Length >= n) return;
-        int cap = Math.Max(n, Math.Min(Math.Max(0, _maxParticles), Math.Max(16, _particles.Length * 2)));
+        int cap = Math.Max(n, Math.Min(Cap, Math.Max(16, _particles.Length * 2)));
         Array.Resize(ref _particles, cap);
     }
 

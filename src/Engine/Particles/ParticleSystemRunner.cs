@@ -32,53 +32,17 @@ public sealed class ParticleSystemRunner : IFrameSystem
 
     public int Count => _systems.Count;
 
-    internal void Register(ParticleSystem s) => Insert(_systems, s);
+    internal void Register(ParticleSystem s) => CreationOrder.Insert(_systems, s);
 
     internal void Unregister(ParticleSystem s) => _systems.Remove(s);
 
-    internal void Register(TrailRenderer t) => Insert(_trails, t);
+    internal void Register(TrailRenderer t) => CreationOrder.Insert(_trails, t);
 
     internal void Unregister(TrailRenderer t) => _trails.Remove(t);
 
-    private static void Insert<T>(List<T> list, T item) where T : Component
-    {
-        int i = list.Count;
-        while (i > 0 && list[i - 1].InstanceId > item.InstanceId) i--;
-        if (i > 0 && ReferenceEquals(list[i - 1], item)) return;
-        list.Insert(i, item);
-    }
-
     public void Run()
     {
-        float dt = Time.DeltaTime;
-        _scratch.Clear();
-        _scratch.AddRange(_systems);
-        foreach (var s in _scratch)
-        {
-            if (!s.IsActiveAndEnabled) continue;
-            try
-            {
-                s.SelfStep(dt);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "particle system on " + s.SceneObject.Name);
-            }
-        }
-        float now = Time.GameTime;
-        _trailScratch.Clear();
-        _trailScratch.AddRange(_trails);
-        foreach (var t in _trailScratch)
-        {
-            if (!t.IsActiveAndEnabled) continue;
-            try
-            {
-                t.Step(now);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "trail on " + t.SceneObject.Name);
-            }
-        }
+        CreationOrder.StepEach(_systems, _scratch, Time.DeltaTime, static (s, dt) => s.SelfStep(dt), "particle system");
+        CreationOrder.StepEach(_trails, _trailScratch, Time.GameTime, static (t, now) => t.Step(now), "trail");
     }
 }

@@ -12,6 +12,9 @@ public sealed class TrailRenderer : Renderer
     [NonCloned] private Vector3[] _strip = Array.Empty<Vector3>();
     [NonCloned] private CameraQuads? _quads;
 
+    /// <summary>Points kept at most.</summary>
+    public const int MaxPoints = 4096;
+
     /// <summary>Seconds a point lives.</summary>
     public float Time { get; set; } = 5f;
 
@@ -62,7 +65,12 @@ public sealed class TrailRenderer : Renderer
         if (old > 0) _points.RemoveRange(0, old);
         if (!Emitting) return;
         var p = Transform.Position;
-        if (_points.Count == 0 || (p - _points[^1].Position).Magnitude >= MinVertexDistance) _points.Add((p, now));
+        if (_points.Count == 0 || (p - _points[^1].Position).Magnitude >= MinVertexDistance)
+        {
+            // A long time and a short step could keep points without end: the oldest go first.
+            if (_points.Count >= MaxPoints) _points.RemoveAt(0);
+            _points.Add((p, now));
+        }
     }
 
     internal override QuadBuffer? QuadsFor(Camera camera)

@@ -38,6 +38,24 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>Takes a mesh's positions and the triangles of all its sub-meshes; null clears it.</summary>
+    public void SetMesh(Mesh? mesh)
+    {
+        if (!mesh)
+        {
+            SetMesh(null, null);
+            return;
+        }
+        var triangles = new int[Enumerable.Range(0, mesh!.SubMeshCount).Sum(mesh.IndexCount)];
+        int at = 0;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            mesh.IndexSpan(s).CopyTo(triangles.AsSpan(at));
+            at += mesh.IndexCount(s);
+        }
+        SetMesh(mesh.Vertices, triangles);
+    }
+
     private protected override Bounds UpdateWorld(in Matrix4x4 m) => _tree == null
         ? new Bounds { Center = m.MultiplyPoint3x4(Vector3.Zero) }
         : TransformBox(m, _tree.Bounds.Center, _tree.Bounds.Extents);

@@ -234,7 +234,7 @@ public sealed class SceneRenderSystem : IFrameSystem
                 });
             }
         }
-        CollectionsMarshal.AsSpan(list.Commands).Sort(DrawOrder.Instance);
+        CollectionsMarshal.AsSpan(list.Commands).Sort(DrawOrder.Comparison);
         var main = _lines.Count > 0 ? Camera.Main : null;
         foreach (var line in _lines)
         {
@@ -322,7 +322,8 @@ public sealed class SceneRenderSystem : IFrameSystem
 
     private sealed class DrawOrder : IComparer<SceneDrawCommand>
     {
-        public static readonly DrawOrder Instance = new();
+        // A cached delegate: sorting through the comparer interface makes a new one per sort.
+        public static readonly Comparison<SceneDrawCommand> Comparison = new DrawOrder().Compare;
 
         public int Compare(SceneDrawCommand a, SceneDrawCommand b)
         {

@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using N = System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -11,7 +14,7 @@ public sealed class SkinnedRenderer : Renderer
     [NonCloned] private Mesh? _posed;
     [NonCloned] private Vector3[] _positions = Array.Empty<Vector3>();
     [NonCloned] private Vector3[] _normals = Array.Empty<Vector3>();
-    [NonCloned] private Matrix4x4[] _skin = Array.Empty<Matrix4x4>();
+    [NonCloned] private N.Matrix4x4[] _skin = Array.Empty<N.Matrix4x4>();
     [NonCloned] private int _posedFrame = -1;
 
     public Mesh? SharedMesh
@@ -65,6 +68,9 @@ public sealed class SkinnedRenderer : Renderer
         mesh.RecalculateBounds();
     }
 
+    /// <summary>Skins the current pose now, whatever this frame already did (benchmarks, tools).</summary>
+    internal Mesh? SkinNow() => Skin(force: true);
+
     protected override void OnDestroy()
     {
         if (_posed) DestroyImmediate(_posed);
@@ -105,44 +111,57 @@ public sealed class SkinnedRenderer : Renderer
             _positions = new Vector3[verts.Length];
             _normals = new Vector3[norms.Length == verts.Length ? verts.Length : 0];
         }
-        if (_skin.Length != binds.Length) _skin = new Matrix4x4[binds.Length];
+        if (_skin.Length != binds.Length) _skin = new N.Matrix4x4[binds.Length];
         if (Bones.Length == 0 && BonePaths.Length > 0) BindBonePaths();
         var toLocal = Transform.WorldToLocalMatrix;
         for (int b = 0; b < binds.Length; b++)
         {
             var bone = b < Bones.Length ? Bones[b] : null;
             // A missing bone holds its part at the bind pose.
-            _skin[b] = bone ? toLocal * bone!.LocalToWorldMatrix * binds[b] : Matrix4x4.Identity;
+            _skin[b] = bone ? (toLocal * bone!.LocalToWorldMatrix * binds[b]).ToNumerics() : N.Matrix4x4.Identity;
         }
         bool skinned = weights.Length == verts.Length && binds.Length > 0;
-        for (int i = 0; i < verts.Length; i++)
+        bool withNormals = _normals.Length > 0;
+        var pos = MemoryMarshal.Cast<Vector3, N.Vector3>(verts);
+        var nor = MemoryMarshal.Cast<Vector3, N.Vector3>(norms);
+        var outPos = MemoryMarshal.Cast<Vector3, N.Vector3>(_positions.AsSpan());
+        var outNor = MemoryMarshal.Cast<Vector3, N.Vector3>(_normals.AsSpan());
+        int bones = _skin.Length;
+        for (int i = 0; i < pos.Length; i++)
         {
             if (!skinned)
             {
-                _positions[i] = verts[i];
-                if (_normals.Length > 0) _normals[i] = norms[i];
+                outPos[i] = pos[i];
+                if (withNormals) outNor[i] = nor[i];
                 continue;
             }
             var w = weights[i];
-            Vector3 p = default, n = default;
+            N.Vector3 p = default, n = default;
             float total = 0f;
-            Accumulate(w.Bone0, w.Weight0, verts[i], norms, i, ref p, ref n, ref total);
-            Accumulate(w.Bone1, w.Weight1, verts[i], norms, i, ref p, ref n, ref total);
-            Accumulate(w.Bone2, w.Weight2, verts[i], norms, i, ref p, ref n, ref total);
-            Accumulate(w.Bone3, w.Weight3, verts[i], norms, i, ref p, ref n, ref total);
+            if (w.Weight0 > 0f && (uint)w.Bone0 < (uint)bones) Add(ref p, ref n, ref total, pos[i], withNormals ? nor[i] : default, _skin[w.Bone0], w.Weight0);
+            if (w.Weight1 > 0f && (uint)w.Bone1 < (uint)bones) Add(ref p, ref n, ref total, pos[i], withNormals ? nor[i] : default, _skin[w.Bone1], w.Weight1);
+            if (w.Weight2 > 0f && (uint)w.Bone2 < (uint)bones) Add(ref p, ref n, ref total, pos[i], withNormals ? nor[i] : default, _skin[w.Bone2], w.Weight2);
+            if (w.Weight3 > 0f && (uint)w.Bone3 < (uint)bones) Add(ref p, ref n, ref total, pos[i], withNormals ? nor[i] : default, _skin[w.Bone3], w.Weight3);
             if (total > 1e-6f)
             {
-                _positions[i] = p / total;
-                if (_normals.Length > 0) _normals[i] = n.Normalized;
+                outPos[i] = p / total;
+                if (withNormals) outNor[i] = n.LengthSquared() > 1e-12f ? N.Vector3.Normalize(n) : nor[i];
             }
             else
             {
-                _positions[i] = verts[i];
-                if (_normals.Length > 0) _normals[i] = norms[i];
+                outPos[i] = pos[i];
+                if (withNormals) outNor[i] = nor[i];
             }
         }
         target.WritePose(_positions, _normals);
         target.RecalculateBounds();
+    }
+
+    private static void Add(ref N.Vector3 p, ref N.Vector3 n, ref float total, N.Vector3 v, N.Vector3 normal, in N.Matrix4x4 m, float weight)
+    {
+        p += N.Vector3.Transform(v, m) * weight;
+        n += N.Vector3.TransformNormal(normal, m) * weight;
+        total += weight;
     }
 
     private void BindBonePaths()
@@ -157,12 +176,4 @@ public sealed class SkinnedRenderer : Renderer
         Bones = bones;
     }
 
-    private void Accumulate(int bone, float weight, Vector3 v, ReadOnlySpan<Vector3> norms, int i, ref Vector3 p, ref Vector3 n, ref float total)
-    {
-        if (weight <= 0f || (uint)bone >= (uint)_skin.Length) return;
-        ref readonly var m = ref _skin[bone];
-        p += m.MultiplyPoint3x4(v) * weight;
-        if (_normals.Length > 0) n += m.MultiplyVector(norms[i]) * weight;
-        total += weight;
-    }
 }

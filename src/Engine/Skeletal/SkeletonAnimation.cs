@@ -78,8 +78,6 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonStepper
     /// <summary>A pass of the animation completed.</summary>
     public event Action<SkeletonAnimation>? Complete;
 
-    int ISkeletonStepper.Id => InstanceId;
-
     public override Bounds LocalBounds => Player.Quads.Bounds;
 
     internal override Mesh? DrawMesh => null;
@@ -111,6 +109,8 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonStepper
     protected override void OnEnable()
     {
         base.OnEnable();
+        // Copies of a template carry the data but not the pose built from it.
+        if (!ReferenceEquals(Player.Data, SkeletonData)) Initialize();
         SkeletonSystem.Current.Register(this);
     }
 
@@ -127,7 +127,6 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonStepper
 
     void ISkeletonStepper.Step(float dt)
     {
-        if (!IsActiveAndEnabled) return;
         bool done = Player.Advance(dt, AnimationEvent == null ? null : name => AnimationEvent?.Invoke(this, name));
         if (done) Complete?.Invoke(this);
     }

@@ -96,26 +96,27 @@ public sealed class SkeletonData : EngineObject
                 if (!boneIndex.TryGetValue(pn, out int pi)) throw new FormatException($"bone \"{bones[i].Name}\" has a missing parent \"{pn}\"");
                 bones[i] = bones[i] with { Parent = pi };
             }
-            // Walk up from each bone: a walk longer than the bone count is a cycle.
+            // Parents before children, found without recursion (chains may be long) and refusing cycles.
+            var order = new List<int>(bones.Count);
+            var state = new byte[bones.Count];
+            var chain = new List<int>();
             for (int i = 0; i < bones.Count; i++)
             {
-                int steps = 0;
-                for (int b = bones[i].Parent; b >= 0; b = bones[b].Parent)
+                chain.Clear();
+                int b = i;
+                while (b >= 0 && state[b] == 0)
                 {
-                    if (++steps > bones.Count) throw new FormatException($"bone \"{bones[i].Name}\" is in a parent cycle");
+                    state[b] = 1;
+                    chain.Add(b);
+                    b = bones[b].Parent;
+                }
+                if (b >= 0 && state[b] == 1) throw new FormatException($"bone \"{bones[b].Name}\" is in a parent cycle");
+                for (int k = chain.Count - 1; k >= 0; k--)
+                {
+                    state[chain[k]] = 2;
+                    order.Add(chain[k]);
                 }
             }
-            // Pose order: parents before children.
-            var order = new List<int>();
-            var placed = new bool[bones.Count];
-            void Place(int i)
-            {
-                if (placed[i]) return;
-                if (bones[i].Parent >= 0) Place(bones[i].Parent);
-                placed[i] = true;
-                order.Add(i);
-            }
-            for (int i = 0; i < bones.Count; i++) Place(i);
             var remap = new int[bones.Count];
             for (int k = 0; k < order.Count; k++) remap[order[k]] = k;
             var sorted = order.Select(i => bones[i] with { Parent = bones[i].Parent < 0 ? -1 : remap[bones[i].Parent] }).ToArray();

@@ -29,6 +29,9 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonStepper
 
     public string StartingAnimation { get; set; } = "";
 
+    /// <summary>The graphic has taken its data and has an animation state.</summary>
+    public bool IsInitialized => _initialized;
+
     public bool StartingLoop { get; set; } = true;
 
     public float TimeScale { get; set; } = 1f;
@@ -37,8 +40,6 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonStepper
 
     /// <summary>Called with the slot quads at every rebuild, before they become the graphic's mesh.</summary>
     public event Action<QuadBuffer>? PostProcessVertices;
-
-    int ISkeletonStepper.Id => InstanceId;
 
     public override Texture2D MainTexture => SkeletonData?.Texture is { } t && t ? t : Texture2D.White;
 
@@ -78,7 +79,7 @@ public sealed class SkeletonGraphic : Graphic, ISkeletonStepper
 
     void ISkeletonStepper.Step(float dt)
     {
-        if (!IsActiveAndEnabled || Player.Data == null) return;
+        if (Player.Data == null) return;
         Player.Advance(dt, null);
         SetVerticesDirty();
     }

@@ -9,8 +9,8 @@ public sealed class SkeletonSystem : IFrameSystem
     [ThreadStatic] private static SkeletonSystem? s_cached;
     [ThreadStatic] private static Runtime? s_cachedRuntime;
 
-    private readonly List<ISkeletonStepper> _items = new();
-    private readonly List<ISkeletonStepper> _scratch = new();
+    private readonly List<Component> _items = new();
+    private readonly List<Component> _scratch = new();
 
     private SkeletonSystem(Runtime runtime) => runtime.AddSystem(FramePhase.Animation, this);
 
@@ -27,38 +27,14 @@ public sealed class SkeletonSystem : IFrameSystem
         }
     }
 
-    internal void Register(ISkeletonStepper item)
-    {
-        int i = _items.Count;
-        while (i > 0 && _items[i - 1].Id > item.Id) i--;
-        if (i > 0 && ReferenceEquals(_items[i - 1], item)) return;
-        _items.Insert(i, item);
-    }
+    internal void Register(Component item) => CreationOrder.Insert(_items, item);
 
-    internal void Unregister(ISkeletonStepper item) => _items.Remove(item);
+    internal void Unregister(Component item) => _items.Remove(item);
 
-    public void Run()
-    {
-        float dt = Time.DeltaTime;
-        _scratch.Clear();
-        _scratch.AddRange(_items);
-        foreach (var item in _scratch)
-        {
-            try
-            {
-                item.Step(dt);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "skeleton " + item.Id);
-            }
-        }
-    }
+    public void Run() => CreationOrder.StepEach(_items, _scratch, Time.DeltaTime, static (c, dt) => ((ISkeletonStepper)c).Step(dt), "skeleton");
 }
 
 internal interface ISkeletonStepper
 {
-    int Id { get; }
-
     void Step(float dt);
 }

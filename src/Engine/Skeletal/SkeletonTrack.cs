@@ -6,6 +6,8 @@ namespace Engine.Skeletal;
 /// </summary>
 public sealed class SkeletonTrack
 {
+    private const int MaxPassesPerStep = 64;
+
     internal SkeletonClip? Clip;
 
     public string AnimationName => Clip?.Name ?? "";
@@ -56,7 +58,9 @@ public sealed class SkeletonTrack
         {
             // Events fire when the time passes them, on every loop pass.
             float end = Loop ? to : Math.Min(to, d);
-            for (float pass = MathF.Floor(from / d) * d; pass < end; pass += d)
+            // A long step over a short animation reports a bounded number of passes.
+            int passes = 0;
+            for (float pass = MathF.Floor(from / d) * d; pass < end && passes < MaxPassesPerStep; pass += d, passes++)
             {
                 foreach (var (t, name) in clip.Events)
                 {

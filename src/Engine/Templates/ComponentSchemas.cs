@@ -84,6 +84,14 @@ public static class ComponentSchemas
             .Field<HorizontalWrapMode>("HorizontalOverflow", (c, v) => c.HorizontalOverflow = v)
             .Field<VerticalWrapMode>("VerticalOverflow", (c, v) => c.VerticalOverflow = v);
 
+        var sdfText = Register<SdfTextUI>();
+        Graphic(sdfText);
+        sdfText.Field<string>("Text", (c, v) => c.Value = v)
+            .Field<int>("FontSize", (c, v) => c.FontSize = v)
+            .Field<TextAnchor>("Alignment", (c, v) => c.Alignment = v)
+            .Field<SdfFontAsset?>("FontAsset", (c, v) => c.FontAsset = v)
+            .Field<SdfSpriteAsset?>("SpriteAsset", (c, v) => c.SpriteAsset = v);
+
         Register<Canvas>()
             .Field<RenderMode>("RenderMode", (c, v) => c.RenderMode = v)
             .Field<Camera?>("WorldCamera", (c, v) => c.WorldCamera = v)

@@ -15,9 +15,10 @@ internal static class SceneSchemas
         ComponentSchemas.Register<ClipPlayer>()
             .Field<Clip?[]>("Clips", (c, v) =>
             {
+                // Model clips are entries under the model's name ("hero/run"); a state plays by the last part.
                 foreach (var clip in v ?? Array.Empty<Clip?>())
                 {
-                    if (clip != null) c.AddClip(clip);
+                    if (clip != null) c.AddClip(clip, clip.Name[(clip.Name.LastIndexOf('/') + 1)..]);
                 }
             })
             .Field<Clip?>("Clip", (c, v) => c.Clip = v)

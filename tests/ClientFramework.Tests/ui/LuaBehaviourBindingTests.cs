@@ -30,21 +30,15 @@ public class LuaBehaviourBindingTests : PanelFixture
         base.Dispose();
     }
 
-    private SceneObject Btn(string name, float x, float y, int step = 0)
-    {
-        var so = Box(name, x, y, 100, 100, _panel.Transform);
-        so.AddComponent<Button>();
-        if (step > 0)
-        {
-            so.AddComponent<QXGuideStep>().stepID = step;
-        }
-        return so;
-    }
+    private SceneObject Btn(string name, float x, float y, int step = 0) => Control<Button>(name, x, y, step);
 
-    private SceneObject Tgl(string name, float x, float y, int step = 0)
+    private SceneObject Tgl(string name, float x, float y, int step = 0) => Control<Toggle>(name, x, y, step);
+
+    /// <summary>A 100 × 100 control of the panel, marked with a tutorial step when one is given.</summary>
+    private SceneObject Control<T>(string name, float x, float y, int step) where T : Component, new()
     {
         var so = Box(name, x, y, 100, 100, _panel.Transform);
-        so.AddComponent<Toggle>();
+        so.AddComponent<T>();
         if (step > 0)
         {
             so.AddComponent<QXGuideStep>().stepID = step;
@@ -293,5 +287,38 @@ public class LuaBehaviourBindingTests : PanelFixture
         Host.RunFrames(40);
         Click(250, 250);
         Assert.Equal(new[] { "click" }, Calls());
+    }
+
+    /// <summary>The members of the bindings not reached from Lua above, and a wrong argument type.</summary>
+    [Theory]
+    [InlineData("b:SetImage(img, 'ui/a', 's1') b:SetImageNativeSize(img, 'ui/a', 's2') b:SetRawImage(img, 'ui/a', 's3') b:SetWWWImage(img, 'http://x/y.png') return 1", 1L)]
+    [InlineData("b:SetImageColor(img, Color(1, 0, 0, 1)) local c1 = img:GetComponent('Image').color.g b:SetImageColor(img, 0, 1, 0, 1) return c1, img:GetComponent('Image').color.g", 0.0, 1.0)]
+    [InlineData("b:SetGray(img, true) return LuaBehaviour.m_grayMat ~= nil", true)]
+    [InlineData("local ok, err = pcall(b.AddClick, b, 'x', 1) return ok, string.find(err, 'AddClick', 1, true) ~= nil", false, true)]
+    [InlineData("local ok, err = pcall(b.SetGray, b, img, 'yes') return ok, string.find(err, 'SetGray', 1, true) ~= nil", false, true)]
+    public void ScriptsReachTheImageMembersAndWrongTypesNameTheOperation(string code, params object[] expected)
+    {
+        var img = Box("Img", 0, 0, 10, 10, _panel.Transform);
+        var r = Run(code, ("img", img));
+        Assert.Equal(expected, r.Select(v => v is float f ? (double)f : v));
+    }
+
+    [Fact]
+    public void ADestroyedObjectFromLuaMakesEachOperationDoNothing()
+    {
+        var img = Box("Gone", 0, 0, 10, 10, _panel.Transform);
+        img.AddComponent<Button>();
+        Lua.SetGlobal("gone", img);
+        EngineObject.DestroyImmediate(img);
+        var r = Run("""
+            b:AddClick(gone, function() end) b:AddToggle(gone, function() end, nil) b:ClearToggleClick(gone)
+            b:SetGray(gone, true) b:SetTextColor(gone, 1) b:MoveGameObject(gone, Vector3(0, 0, 0), Vector3(1, 0, 0), 1)
+            b:StopMoveGameObject(gone) b:SetImageArray({ gone }, { 'a' }, { 'b' })
+            GameObjcectTool.SetTMPText(gone, 'x') GameObjcectTool.CalReference(gone) GameObjcectTool.SetMaxParticles(gone, 1)
+            CSLuaTool.ScaleParticles(gone, 2) CSLuaTool.SetParentZero(gone, gone)
+            return GameObjcectTool.IsDestroy(gone)
+            """);
+        Assert.Equal(new object?[] { true }, r);
+        Assert.DoesNotContain(LogLines.Entries, e => e.Type == LogType.Exception);
     }
 }

@@ -38,7 +38,12 @@ public class PanelFixture : FrameworkFixture
         base.Dispose();
     }
 
+    protected LuaManager LuaMgr => _mgr;
+
     protected LuaHost Lua => _mgr.Lua!;
+
+    /// <summary>Closes the Lua state early, for tests of a client without one.</summary>
+    protected void CloseLua() => _mgr.Close();
 
     protected LuaFunction Fn(string body) => (LuaFunction)Lua.DoString("return function(...) " + body + " end", "fn")![0]!;
 

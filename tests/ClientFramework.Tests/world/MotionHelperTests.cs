@@ -232,6 +232,32 @@ public class MotionHelperTests : PanelFixture
     }
 
     [Fact]
+    public void OnAnOverlayCanvasTheElementFollowsWithoutAUiCamera()
+    {
+        var cam = MainCamera();
+        var plate = Box("Plate", 0, 0, 10, 10, image: false);
+        var rt = plate.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        var figure = Obj("Figure");
+        figure.Transform.Position = new Vector3(1f, 2f, 0f);
+        var follow = plate.AddComponent<UGUIFollowScene>();
+        follow.StartFollow(Obj("Role"), figure, CanvasObject, null);
+        Host.RunFrame();
+        Assert.True(follow.isFollowing);
+        var screen = cam.WorldToScreenPoint(figure.Transform.Position);
+        // The overlay canvas spans the screen with its pivot in the middle.
+        Assert.Equal(screen.X - Screen.Width / 2f, rt.AnchoredPosition.X, 2);
+        Assert.Equal(screen.Y - Screen.Height / 2f, rt.AnchoredPosition.Y, 2);
+
+        // A parent outside any canvas still needs its camera.
+        var loose = new SceneObject("Loose");
+        loose.AddComponent<RectTransform>();
+        follow.StartFollow(Obj("Role2"), figure, loose, null);
+        Host.RunFrame();
+        Assert.False(follow.isFollowing);
+    }
+
+    [Fact]
     public void AMissingPieceStopsTheFollowing()
     {
         MainCamera();

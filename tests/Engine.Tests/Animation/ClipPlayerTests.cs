@@ -88,6 +88,23 @@ public class ClipPlayerTests : IDisposable
     }
 
     [Fact]
+    public void An_enabled_state_at_a_written_time_poses_on_sample_without_events()
+    {
+        _player.AddClip(OneSecond());
+        var state = _player["act"]!;
+        state.Enabled = true;
+        state.Speed = 0f;
+        state.NormalizedTime = 0.25f;
+        _player.Sample();
+        // Flat tangents: 10 × (3s² − 2s³) at s = 0.25.
+        Assert.Equal(1.5625f, _model.Transform.Find("arm")!.LocalPosition.X, 3);
+        _host.RunFrames(3, 0.25f);
+        state.Enabled = false;
+        Assert.Equal(0.25f, state.NormalizedTime, 4);
+        Assert.Empty(_events.Calls);
+    }
+
+    [Fact]
     public void A_handler_stopping_its_own_state_drops_the_rest_of_that_frames_events()
     {
         _events.OnHit = arg =>
@@ -199,6 +216,11 @@ public class ClipPlayerTests : IDisposable
         clip.AddEvent(0.3f, "Hit", "after");
         _player.AddClip(clip);
         _player.Play("bad");
+        // A second model with the same clip adds no further warnings.
+        var twin = new SceneObject("twin").AddComponent<ClipPlayer>();
+        twin.PlayOnStart = false;
+        twin.AddClip(clip);
+        twin.Play("bad");
         _host.RunFrames(8, 0.125f);
         Assert.Single(_logs, l => l.Text.Contains("'no/such/bone'"));
         Assert.Single(_logs, l => l.Text.Contains("'Nobody'"));

@@ -174,6 +174,20 @@ public class ParticleSystemTests : IDisposable
         Assert.Equal(15, ps.ParticleCount);
     }
 
+    [Fact]
+    public void HugeRatesBurstsAndCapsFromContentStayBounded()
+    {
+        var ps = Fire();
+        ps.MaxParticles = int.MaxValue;
+        ps.RateOverTime = 1e30f;
+        ps.Bursts = new List<ParticleBurst> { new(0f, int.MaxValue), new(0f, int.MaxValue) };
+        ps.Simulate(0.1f);
+        Assert.Equal(ParticleSystem.HardCap, ps.ParticleCount);
+        ps.Bursts = null!;
+        ps.Simulate(0.1f, restart: false);
+        Assert.Equal(ParticleSystem.HardCap, ps.ParticleCount);
+    }
+
     public static TheoryData<float> BadTimes => new() { -1f, float.NaN, float.PositiveInfinity };
 
     [Theory]

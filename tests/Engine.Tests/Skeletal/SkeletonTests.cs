@@ -64,6 +64,24 @@ public class SkeletonTests : SceneFixture
     }
 
     [Fact]
+    public void ALongChainOfBonesParsesAndAnEndlessEventLoopIsBounded()
+    {
+        var bones = string.Join(",", Enumerable.Range(0, 50000).Select(i => i == 0 ? "{\"name\":\"b0\"}" : $"{{\"name\":\"b{i}\",\"parent\":\"b{i - 1}\"}}").Reverse());
+        var d = Data("{\"bones\":[" + bones + "]}");
+        Assert.Equal("b0", d.Bones[0].Name);
+        Assert.Equal(49998, d.Bones[^1].Parent);
+
+        var s = new SceneObject("tiny").AddComponent<SkeletonAnimation>();
+        s.SkeletonData = Data("""{"bones":[{"name":"r"}],"animations":{"blink":{"duration":0.000001,"events":[[0,"e"]]}}}""");
+        s.AnimationName = "blink";
+        int events = 0;
+        s.AnimationEvent += (_, _) => events++;
+        s.TimeScale = 1e6f;
+        Host.RunFrame(0.5f);
+        Assert.InRange(events, 1, 64);
+    }
+
+    [Fact]
     public void BonesArePosedParentsFirstWhateverTheirOrderInTheFile()
     {
         var d = Data();
@@ -110,6 +128,19 @@ public class SkeletonTests : SceneFixture
         float top = q.Max(p => p.Y);
         // The head's top at 40 + 60 + 20 pixels stands at half of 1.2 units.
         Assert.Equal(0.6f, top, 2);
+    }
+
+    [Fact]
+    public void ACopyOfATemplateDrawsAndPlaysTheTemplatesAnimation()
+    {
+        AddCamera("cam", 0f, -1);
+        var s = Skeleton();
+        var copy = EngineObject.Instantiate(s.SceneObject);
+        Host.RunFrame(0.25f);
+        var c = copy.GetComponent<SkeletonAnimation>()!;
+        Assert.Equal("idle", c.AnimationName);
+        Assert.Equal(0.25f, c.Track0.TrackTime, 4);
+        Assert.Equal(2, Recorder.Of("hero").Count() + Recorder.Of("hero(Clone)").Count());
     }
 
     [Fact]

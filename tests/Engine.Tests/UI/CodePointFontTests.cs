@@ -71,6 +71,10 @@ public class CodePointFontTests : IDisposable
         Assert.Equal(new byte[] { 1, 2, 3 }, file);
         Assert.True(Font.FromBytes(packed, "n").IsCodePointFont);
 
+        // A table packed inside a table is not unwrapped again.
+        var nested = CodePointGlyphSource.Pack(new[] { (48, "0") }, packed);
+        Assert.True(Font.FromBytes(nested, "nested").IsCodePointFont);
+
         packed[4] = 0xFF;
         var broken = Font.FromBytes(packed, "broken");
         Assert.False(broken.IsCodePointFont);

@@ -88,7 +88,7 @@ public static class BundleBuilder
         var w = new BundleWriter(name);
         foreach (var e in entries)
         {
-            var bytes = File.ReadAllBytes(e.File);
+            var bytes = e.Data ?? File.ReadAllBytes(e.File);
             if (e.Type == BundleEntryType.SkeletonData) CheckSkeleton(name, e.Name, bytes);
             if (e.File.EndsWith(CodePointFontSuffix, StringComparison.OrdinalIgnoreCase)) bytes = PackCodePointFont(name, e, bytes);
             w.Add(e.Name, e.Type, bytes, e.Flags);

@@ -2,7 +2,8 @@ using Engine.Assets;
 
 namespace ContentBuilder;
 
-public sealed record EntrySource(string Name, BundleEntryType Type, ushort Flags, string File);
+/// <summary>One entry: read from <see cref="File"/>, or made by the builder (imported models) and held in <see cref="Data"/>.</summary>
+public sealed record EntrySource(string Name, BundleEntryType Type, ushort Flags, string File, byte[]? Data = null);
 
 /// <summary>One bundle to build: its name, its declared dependencies and its entries in table order.</summary>
 public sealed class BundleSource

@@ -41,11 +41,19 @@ public class UGUIFollowScene : Component
         }
     }
 
+    private static bool IsOverlay(RectTransform? rect)
+    {
+        var canvas = rect == null ? null : rect.SceneObject.GetComponentInParent<Canvas>(true);
+        return canvas != null && canvas.RootCanvas.RenderMode == RenderMode.ScreenSpaceOverlay;
+    }
+
     [LuaMember]
     public void World2UI(SceneObject? scene, RectTransform? uiParent, RectTransform? uiTarget, Camera? camera)
     {
         var main = Camera.Main;
-        if (roleObj == null || scene == null || uiParent == null || uiTarget == null || camera == null || main == null)
+        // An overlay canvas is drawn in screen pixels and has no camera of its own: it needs none to place.
+        bool cameraMissing = camera == null && !IsOverlay(uiParent);
+        if (roleObj == null || scene == null || uiParent == null || uiTarget == null || cameraMissing || main == null)
         {
             isFollowing = false;
             return;
@@ -53,7 +61,7 @@ public class UGUIFollowScene : Component
         if (roleObj.Transform.LocalScale.X != 0f)
         {
             var screen = main.WorldToScreenPoint(scene.Transform.Position);
-            RectUtil.ScreenPointToLocalPointInRectangle(uiParent, new Vector2(screen.X, screen.Y), camera, out var local);
+            RectUtil.ScreenPointToLocalPointInRectangle(uiParent, new Vector2(screen.X, screen.Y), camera == null ? null : camera, out var local);
             uiTarget.AnchoredPosition = local;
         }
         else

@@ -31,7 +31,9 @@ public sealed class Font : EngineObject
             try
             {
                 var (map, file) = CodePointGlyphSource.Unpack(data);
-                return new Font(name, new CodePointGlyphSource(FromBytes(file, name).Source, map));
+                // The packed file is a plain font: a table inside a table is not read as one.
+                var inner = CodePointGlyphSource.IsPacked(file) ? new FixedAdvanceGlyphSource() : FromBytes(file, name).Source;
+                return new Font(name, new CodePointGlyphSource(inner, map));
             }
             catch (FormatException e)
             {

@@ -12,7 +12,10 @@ public class ScaleParticles : Component
 
     protected override void OnEnable() => Apply(SceneObject, size);
 
-    /// <summary>The multiplier is absolute, so enabling twice does not compound.</summary>
+    /// <summary>
+    /// The multiplier is absolute, so enabling twice does not compound. Unlike the script tool's walk, switched-off
+    /// children count too: while the object is being enabled its subtree does not yet read as active.
+    /// </summary>
     public static void Apply(SceneObject? obj, float size)
     {
         if (!obj) return;

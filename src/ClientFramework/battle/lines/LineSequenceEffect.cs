@@ -42,7 +42,8 @@ public sealed class LineSequenceEffect : ILineEffect
         var le = lineEffect;
         if (le.mode == LineEffect.LineEffectPlayMode.None) return;
         float now = Time.GameTime;
-        if (now - changeTime < le.interval) return;
+        // A hair of slack: game time summed from float frame times lands just short of whole intervals.
+        if (now - changeTime < le.interval - 1e-4f) return;
         changeTime = now;
         int count = matOffset.Length;
         switch (le.mode)

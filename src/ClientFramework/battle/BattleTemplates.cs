@@ -43,6 +43,8 @@ static class BattleTemplates
             .Field<float>("interval", (c, v) => c.interval = v)
             .Field<int>("rows", (c, v) => c.rows = v)
             .Field<int>("columns", (c, v) => c.columns = v)
-            .Field<Vector2>("offset", (c, v) => c.offset = v);
+            .Field<Vector2>("offset", (c, v) => c.offset = v)
+            .Field<Transform?>("start", (c, v) => c.start = v)
+            .Field<Transform?>("end", (c, v) => c.end = v);
     }
 }

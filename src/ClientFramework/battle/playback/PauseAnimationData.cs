@@ -6,7 +6,7 @@ namespace ClientFramework;
 
 /// <summary>Plays one legacy clip on the fight clock by sampling it at the fight time since it started.</summary>
 [LuaExposed]
-public sealed class PauseAnimationData
+public sealed class PauseAnimationData : IPauseRecord
 {
     [LuaMember] public ClipPlayer? anim;
     [LuaMember] public ClipState? animState;

@@ -1,32 +1,9 @@
-using Engine;
 using Engine.Animation;
 
 namespace ClientFramework;
 
-/// <summary>Every legacy clip of an effect's subtree on the fight clock; the list is built at the first play.</summary>
-public class PauseAnimations : Component
+/// <summary>Every legacy clip of an effect's subtree on the fight clock.</summary>
+public class PauseAnimations : PauseRecordList<ClipPlayer, PauseAnimationData>
 {
-    public List<PauseAnimationData>? datas;
-
-    public void Play(float skipTime = 0f)
-    {
-        if (datas == null)
-        {
-            datas = new List<PauseAnimationData>();
-            foreach (var a in GetComponentsInChildren<ClipPlayer>(true)) datas.Add(new PauseAnimationData(a));
-        }
-        foreach (var d in datas) d.Play(skipTime);
-    }
-
-    public void Pause() => PauseRecords.SetPlaying(datas, false);
-
-    public void Continue() => PauseRecords.SetPlaying(datas, true);
-
-    protected override void OnUpdate()
-    {
-        if (datas == null || FightGameObjectManager.FightPaused) return;
-        foreach (var d in datas) d.Update();
-    }
-
-    protected override void OnDisable() => Pause();
+    protected override PauseAnimationData Make(ClipPlayer component) => new(component);
 }

@@ -11,7 +11,7 @@ namespace ClientFramework;
 /// unscaled mode it set itself.
 /// </summary>
 [LuaExposed]
-public sealed class PauseAnimatorData
+public sealed class PauseAnimatorData : IPauseRecord
 {
     private sealed class Origin
     {

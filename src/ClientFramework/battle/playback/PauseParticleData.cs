@@ -6,7 +6,7 @@ namespace ClientFramework;
 
 /// <summary>Steps one particle system by the fight clock; the engine leaves a stepped system paused, so it never also runs itself.</summary>
 [LuaExposed]
-public sealed class PauseParticleData
+public sealed class PauseParticleData : IPauseRecord
 {
     [LuaMember] public ParticleSystem? ps;
     [LuaMember] public bool isPlaying;

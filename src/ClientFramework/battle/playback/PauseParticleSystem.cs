@@ -70,9 +70,9 @@ public class PauseParticleSystem : Component
         foreach (var d in ppds!) d.Play(skipTime);
     }
 
-    [LuaMember] public void PauseParticle() => PauseRecords.SetPlaying(ppds, false);
+    [LuaMember] public void PauseParticle() => PauseRecords.Pause(ppds);
 
-    [LuaMember] public void ContinueParticle() => PauseRecords.SetPlaying(ppds, true);
+    [LuaMember] public void ContinueParticle() => PauseRecords.Continue(ppds);
 
     [LuaMember]
     public void PlayAnimation(float skipTime = 0f)
@@ -81,9 +81,9 @@ public class PauseParticleSystem : Component
         foreach (var d in pads!) d.Play(skipTime);
     }
 
-    [LuaMember] public void PauseAnimation() => PauseRecords.SetPlaying(pads, false);
+    [LuaMember] public void PauseAnimation() => PauseRecords.Pause(pads);
 
-    [LuaMember] public void ContinueAnimation() => PauseRecords.SetPlaying(pads, true);
+    [LuaMember] public void ContinueAnimation() => PauseRecords.Continue(pads);
 
     [LuaMember]
     public void PlayAnimator(float skipTime = 0f)
@@ -92,9 +92,9 @@ public class PauseParticleSystem : Component
         foreach (var d in pards!) d.Play(skipTime);
     }
 
-    [LuaMember] public void PauseAnimator() => PauseRecords.SetPlaying(pards, false);
+    [LuaMember] public void PauseAnimator() => PauseRecords.Pause(pards);
 
-    [LuaMember] public void ContinueAnimator() => PauseRecords.SetPlaying(pards, true);
+    [LuaMember] public void ContinueAnimator() => PauseRecords.Continue(pards);
 
     protected override void OnUpdate()
     {

@@ -1,35 +1,17 @@
 namespace ClientFramework;
 
-/// <summary>Halting and resuming a list of playback records without allocating.</summary>
+/// <summary>Halting and resuming lists of playback records without allocating.</summary>
 internal static class PauseRecords
 {
-    public static void SetPlaying(List<PauseAnimationData>? list, bool playing)
+    public static void Pause<T>(IReadOnlyList<T>? list) where T : IPauseRecord
     {
         if (list == null) return;
-        foreach (var d in list) d.isPlaying = playing;
+        for (int i = 0; i < list.Count; i++) list[i].Pause();
     }
 
-    public static void SetPlaying(List<PauseAnimatorData>? list, bool playing)
+    public static void Continue<T>(IReadOnlyList<T>? list) where T : IPauseRecord
     {
         if (list == null) return;
-        foreach (var d in list) d.isPlaying = playing;
-    }
-
-    public static void SetPlaying(PauseAnimationData[]? list, bool playing)
-    {
-        if (list == null) return;
-        foreach (var d in list) d.isPlaying = playing;
-    }
-
-    public static void SetPlaying(PauseAnimatorData[]? list, bool playing)
-    {
-        if (list == null) return;
-        foreach (var d in list) d.isPlaying = playing;
-    }
-
-    public static void SetPlaying(PauseParticleData[]? list, bool playing)
-    {
-        if (list == null) return;
-        foreach (var d in list) d.isPlaying = playing;
+        for (int i = 0; i < list.Count; i++) list[i].Continue();
     }
 }

@@ -3,7 +3,7 @@ using Engine.Animation;
 namespace ClientFramework;
 
 /// <summary>Jumps the playing clip of one legacy animation to a time.</summary>
-public sealed class SkipAnimationData
+public sealed class SkipAnimationData : ISkipRecord
 {
     public ClipPlayer? anim;
 

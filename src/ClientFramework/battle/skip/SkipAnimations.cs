@@ -1,25 +1,14 @@
-using Engine;
 using Engine.Animation;
 
 namespace ClientFramework;
 
-/// <summary>The legacy clips of a subtree, jumped together; the records are built at the first skip.</summary>
-public class SkipAnimations : Component
+/// <summary>The legacy clips of a subtree, jumped together.</summary>
+public class SkipAnimations : SkipRecordList<ClipPlayer, SkipAnimationData>
 {
-    public List<SkipAnimationData>? datas;
-
-    public void Skip(float skipTime)
+    protected override SkipAnimationData Make(ClipPlayer component)
     {
-        if (datas == null)
-        {
-            datas = new List<SkipAnimationData>();
-            foreach (var a in GetComponentsInChildren<ClipPlayer>(true))
-            {
-                var d = new SkipAnimationData();
-                d.Init(a);
-                datas.Add(d);
-            }
-        }
-        foreach (var d in datas) d.Skip(skipTime);
+        var d = new SkipAnimationData();
+        d.Init(component);
+        return d;
     }
 }

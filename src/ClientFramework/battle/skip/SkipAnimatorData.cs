@@ -3,7 +3,7 @@ using Engine.Animation;
 namespace ClientFramework;
 
 /// <summary>Jumps one animator's current state to a time.</summary>
-public sealed class SkipAnimatorData
+public sealed class SkipAnimatorData : ISkipRecord
 {
     public StateAnimator? anr;
 

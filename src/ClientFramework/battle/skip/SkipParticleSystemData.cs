@@ -3,7 +3,7 @@ using Engine.Particles;
 namespace ClientFramework;
 
 /// <summary>Jumps one particle system to a time.</summary>
-public sealed class SkipParticleSystemData
+public sealed class SkipParticleSystemData : ISkipRecord
 {
     public ParticleSystem? ps;
 

@@ -1,25 +1,14 @@
-using Engine;
 using Engine.Particles;
 
 namespace ClientFramework;
 
-/// <summary>The particle systems of a subtree, jumped together; the records are built at the first skip.</summary>
-public class SkipParticleSystems : Component
+/// <summary>The particle systems of a subtree, jumped together.</summary>
+public class SkipParticleSystems : SkipRecordList<ParticleSystem, SkipParticleSystemData>
 {
-    public List<SkipParticleSystemData>? datas;
-
-    public void Skip(float skipTime)
+    protected override SkipParticleSystemData Make(ParticleSystem component)
     {
-        if (datas == null)
-        {
-            datas = new List<SkipParticleSystemData>();
-            foreach (var p in GetComponentsInChildren<ParticleSystem>(true))
-            {
-                var d = new SkipParticleSystemData();
-                d.Init(p);
-                datas.Add(d);
-            }
-        }
-        foreach (var d in datas) d.Skip(skipTime);
+        var d = new SkipParticleSystemData();
+        d.Init(component);
+        return d;
     }
 }

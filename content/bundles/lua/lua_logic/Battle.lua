@@ -14,14 +14,11 @@ local function find(path)
     return obj
 end
 
--- The launcher's full-screen background would hide the battle scene behind the interface.
-function Battle.ShowLauncherBackground(show)
-    local ui = SceneObject.Find("MainUI")
-    if ui == nil then return end
-    for _, name in ipairs({ "DefaultBG", "ABG" }) do
-        local bg = ui.transform:Find(name)
-        if bg ~= nil then bg.sceneObject:SetActive(show) end
-    end
+-- The game's panels and the launcher's screen with its background would cover the battle scene.
+function Battle.ShowInterface(show)
+    if Game.panel ~= nil then Game.panel:SetActive(show) end
+    if Game.widgets ~= nil then Game.widgets:SetActive(show) end
+    MainUIManager.SetActive(show)
 end
 
 function Battle.Enter()
@@ -31,8 +28,7 @@ function Battle.Enter()
     Battle.live = {}
     Battle.round = 0
     local assets = LuaHelper.GetAssetManager()
-    if Game.panel ~= nil then Game.panel:SetActive(false) end
-    Battle.ShowLauncherBackground(false)
+    Battle.ShowInterface(false)
     assets:LoadScene("battle/scene", "Battle", 1, nil, function()
         assets:LoadGameObject("battle/effects", EFFECTS, nil, function(objs)
             Battle.OnLoaded(objs)
@@ -49,6 +45,8 @@ function Battle.OnLoaded(objs)
         Log.Error("Battle: the battle scene lacks its facade, cache or timers")
         return
     end
+    -- Panels that finished loading after the button was pressed are hidden now.
+    Battle.ShowInterface(false)
     cache:AddEffectRes(EFFECTS, objs)
     cache:AddEffectResidents(EFFECTS)
     Battle.cache = cache
@@ -169,8 +167,7 @@ function Battle.Exit()
     end
     Battle.fight, Battle.timers, Battle.cache, Battle.live = nil, nil, nil, {}
     LuaHelper.GetAssetManager():UnloadScene("battle/scene", "Battle", nil, function()
-        if Game.panel ~= nil then Game.panel:SetActive(true) end
-        Battle.ShowLauncherBackground(true)
+        Battle.ShowInterface(true)
         Log.Info("Battle: back to the game panel")
     end)
 end

@@ -22,6 +22,7 @@ public class BattleDelayBenchmarks
     private FightGameObjectManager _fight = null!;
     private readonly Due[] _records = Enumerable.Range(0, Records).Select(_ => new Due()).ToArray();
     private readonly List<IDelayBase> _plain = new(Records);
+    private readonly DelayManager<IDelayBase> _queue = new();
 
     [GlobalSetup]
     public void Setup()
@@ -38,17 +39,24 @@ public class BattleDelayBenchmarks
     public void Fill()
     {
         _plain.Clear();
+        _queue.Clear();
+        _fight.mTotalDelaySound!.Clear();
         foreach (var r in _records)
         {
             r.Fired = false;
             _fight.mTotalDelaySound!.Add(r);
             _plain.Add(r);
+            _queue.Add(r);
         }
     }
 
     /// <summary>One facade frame whose sound queue fires and retires every record.</summary>
     [Benchmark]
     public void FacadeFrame() => _host.RunFrame(1f / 60f);
+
+    /// <summary>The queue's pass alone, outside a frame.</summary>
+    [Benchmark]
+    public void QueuePass() => _queue.Update();
 
     /// <summary>The same pass written as one RemoveAll over a list.</summary>
     [Benchmark(Baseline = true)]

@@ -94,6 +94,10 @@ function GamePanel.Awake(obj)
     end)
     -- The hidden tools panel opens from the panel's corner button.
     behaviour:OnBtnUp(obj.transform:Find("ToolsButton").sceneObject, function(go) DevTools.OpenTools() end)
+    behaviour:OnBtnUp(obj.transform:Find("BattleButton").sceneObject, function(go)
+        require("Logic/Battle")
+        Battle.Enter()
+    end)
 end
 
 function GamePanel.OnDestroy(obj)

@@ -29,6 +29,11 @@ public static class Program
         Engine.Lua.Hosting.LuaHost.DefaultMemoryLimitBytes = options.LuaMemoryMiB << 20;
         Log.EchoToConsole = true;
         Log.ConsoleLevel = LogType.Warning;
+        // Real files decode through ffmpeg where it is installed; without it videos fail to load, logged.
+        if (Engine.Video.FfmpegVideoBackend.IsAvailable())
+            Engine.Video.VideoPlayback.DefaultBackend = new Engine.Video.FfmpegVideoBackend();
+        else
+            Log.Warning("ffmpeg is not installed: videos will not play");
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindowed(options);

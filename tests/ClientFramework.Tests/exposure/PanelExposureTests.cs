@@ -9,6 +9,7 @@ public class PanelExposureTests : ExposureFixture
     {
         { "CSLuaTool", "ScaleParticles SetParent SetParentZero" },
         { "ClickScreenCloseTool", "frame!" },
+        { "ColliderTapRelay", "moduleName!" },
         { "CommonPrefabTool", "commonPrefabName! needChange!" },
         { "DragLuaBehaviour", "AddPagePos AddTargetPos OnBeginDrag OnEndDrag SetIsDrag SetRectPos SetSpeed mCallBackName!" },
         { "FaceTo", "SetTarget target!" },

@@ -439,6 +439,11 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             return Fail(L, top, raise);
         }
         int count = LuaApi.lua_gettop(L) - (top + 1);
+        if (count == 0)
+        {
+            LuaApi.lua_settop(L, top);
+            return Array.Empty<object?>();
+        }
         var results = new object?[count];
         for (int i = 0; i < count; i++)
         {

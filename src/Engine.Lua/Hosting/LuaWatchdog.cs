@@ -25,7 +25,7 @@ internal sealed class LuaWatchdog : IDisposable
     private IntPtr _current;
     private int _currentRef = LuaApi.NoRef;
     private long _deadline;
-    private bool _fired, _closed;
+    private bool _fired, _hooked, _closed;
 
     public LuaWatchdog(IntPtr main, IntPtr hook, double seconds)
     {
@@ -47,20 +47,23 @@ internal sealed class LuaWatchdog : IDisposable
         }
     }
 
-    /// <summary>A fresh budget from now: an engine call starts, or the driver calls the next script callback.</summary>
+    /// <summary>
+    /// A fresh budget from now: an engine call starts, or the driver calls the next script callback.
+    /// The timer is not woken: it never waits longer than one budget, so it sees this deadline in time.
+    /// </summary>
     public void Arm()
     {
         lock (_gate)
         {
             Volatile.Write(ref _deadline, Stopwatch.GetTimestamp() + _budget);
             _fired = false;
-            Monitor.PulseAll(_gate);
         }
     }
 
     /// <summary>The engine call has ended: no deadline, the main thread runs, every held thread is let go.</summary>
     public void Disarm()
     {
+        bool hooked;
         lock (_gate)
         {
             Volatile.Write(ref _deadline, 0);
@@ -73,8 +76,13 @@ internal sealed class LuaWatchdog : IDisposable
             Release(_main);
             _current = _main;
             _currentRef = LuaApi.NoRef;
+            hooked = _hooked;
+            _hooked = false;
         }
-        LuaApi.lua_sethook(_main, IntPtr.Zero, 0, 0);
+        if (hooked)
+        {
+            LuaApi.lua_sethook(_main, IntPtr.Zero, 0, 0);
+        }
     }
 
     /// <summary>A resume begins: the thread at <paramref name="index"/> of <paramref name="L"/>'s stack runs until <see cref="Leave"/>.</summary>
@@ -101,7 +109,7 @@ internal sealed class LuaWatchdog : IDisposable
             _currentRef = reference;
             if (_fired)
             {
-                LuaApi.lua_sethook(state, _hook, MaskCount, 1);
+                SetHook(state);
             }
         }
     }
@@ -120,10 +128,19 @@ internal sealed class LuaWatchdog : IDisposable
             if (_fired)
             {
                 // The resumer goes on past its time too.
-                LuaApi.lua_sethook(_current, _hook, MaskCount, 1);
+                SetHook(_current);
             }
         }
     }
+
+    private void SetHook(IntPtr state)
+    {
+        _hooked = true;
+        LuaApi.lua_sethook(state, _hook, MaskCount, 1);
+    }
+
+    private static TimeSpan Ticks(long stopwatchTicks) =>
+        TimeSpan.FromSeconds(Math.Min((double)stopwatchTicks / Stopwatch.Frequency, 3600));
 
     private void Release(IntPtr L)
     {
@@ -143,17 +160,18 @@ internal sealed class LuaWatchdog : IDisposable
                 long deadline = Volatile.Read(ref _deadline);
                 if (deadline == 0 || _fired)
                 {
-                    Monitor.Wait(_gate);
+                    // Arm does not wake this thread, so no wait may outlast one budget.
+                    Monitor.Wait(_gate, Ticks(_budget));
                     continue;
                 }
                 long left = deadline - Stopwatch.GetTimestamp();
                 if (left > 0)
                 {
-                    Monitor.Wait(_gate, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1));
+                    Monitor.Wait(_gate, Ticks(left) + TimeSpan.FromMilliseconds(1));
                     continue;
                 }
                 _fired = true;
-                LuaApi.lua_sethook(_current, _hook, MaskCount, 1);
+                SetHook(_current);
             }
         }
     }

@@ -25,7 +25,9 @@ internal sealed class LuaWatchdog : IDisposable
     private IntPtr _current;
     private int _currentRef = LuaApi.NoRef;
     private long _deadline;
-    private bool _fired, _hooked, _closed;
+    // The deadline the hook was put on for: a new deadline is a new budget, with no flag to reset.
+    private long _firedFor;
+    private bool _hooked, _closed;
 
     public LuaWatchdog(IntPtr main, IntPtr hook, double seconds)
     {
@@ -51,23 +53,27 @@ internal sealed class LuaWatchdog : IDisposable
     /// A fresh budget from now: an engine call starts, or the driver calls the next script callback.
     /// The timer is not woken: it never waits longer than one budget, so it sees this deadline in time.
     /// </summary>
-    public void Arm()
-    {
-        lock (_gate)
-        {
-            Volatile.Write(ref _deadline, Stopwatch.GetTimestamp() + _budget);
-            _fired = false;
-        }
-    }
+    public void Arm() => Volatile.Write(ref _deadline, Stopwatch.GetTimestamp() + _budget);
+
+    private bool Fired => _firedFor != 0 && _firedFor == Volatile.Read(ref _deadline);
 
     /// <summary>The engine call has ended: no deadline, the main thread runs, every held thread is let go.</summary>
     public void Disarm()
     {
         bool hooked;
+        if (_outer.Count == 0 && _currentRef == LuaApi.NoRef)
+        {
+            // No thread to let go (only this thread changes them). A hook the timer sets after this
+            // finds no deadline and switches itself off.
+            Volatile.Write(ref _deadline, 0);
+            if (!Volatile.Read(ref _hooked))
+            {
+                return;
+            }
+        }
         lock (_gate)
         {
             Volatile.Write(ref _deadline, 0);
-            _fired = false;
             while (_outer.Count > 0)
             {
                 Release(_main);
@@ -107,7 +113,7 @@ internal sealed class LuaWatchdog : IDisposable
             _outer.Push((_current, _currentRef));
             _current = state;
             _currentRef = reference;
-            if (_fired)
+            if (Fired)
             {
                 SetHook(state);
             }
@@ -125,7 +131,7 @@ internal sealed class LuaWatchdog : IDisposable
             }
             Release(L);
             (_current, _currentRef) = _outer.Pop();
-            if (_fired)
+            if (Fired)
             {
                 // The resumer goes on past its time too.
                 SetHook(_current);
@@ -135,7 +141,7 @@ internal sealed class LuaWatchdog : IDisposable
 
     private void SetHook(IntPtr state)
     {
-        _hooked = true;
+        Volatile.Write(ref _hooked, true);
         LuaApi.lua_sethook(state, _hook, MaskCount, 1);
     }
 
@@ -158,7 +164,7 @@ internal sealed class LuaWatchdog : IDisposable
             while (!_closed)
             {
                 long deadline = Volatile.Read(ref _deadline);
-                if (deadline == 0 || _fired)
+                if (deadline == 0 || deadline == _firedFor)
                 {
                     // Arm does not wake this thread, so no wait may outlast one budget.
                     Monitor.Wait(_gate, Ticks(_budget));
@@ -170,7 +176,7 @@ internal sealed class LuaWatchdog : IDisposable
                     Monitor.Wait(_gate, Ticks(left) + TimeSpan.FromMilliseconds(1));
                     continue;
                 }
-                _fired = true;
+                _firedFor = deadline;
                 SetHook(_current);
             }
         }

@@ -111,16 +111,29 @@ public sealed class Runtime : IDisposable
         {
             return;
         }
-        foreach (var s in list.ToArray())
+        // A pooled snapshot: systems may add or remove systems while they run, and this runs every frame.
+        int count = list.Count;
+        var snapshot = System.Buffers.ArrayPool<IFrameSystem>.Shared.Rent(count);
+        list.CopyTo(snapshot);
+        try
         {
-            try
+            for (int i = 0; i < count; i++)
             {
-                s.Run();
+                var s = snapshot[i];
+                try
+                {
+                    s.Run();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{s.GetType().Name} ({phase})");
+                }
             }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"{s.GetType().Name} ({phase})");
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<IFrameSystem>.Shared.Return(snapshot);
         }
     }
 
@@ -224,17 +237,23 @@ public sealed class Runtime : IDisposable
         CurrentPhase = "idle";
     }
 
+    // Its own method: the closure over the flag would otherwise be made on every pump, paused or not.
+    private void DeliverPause(bool paused)
+    {
+        foreach (var c in _created.ToArray())
+        {
+            if (c.EnabledState && !c.Destroyed)
+            {
+                SafeCall(c, () => c.CallApplicationPause(paused), "OnApplicationPause");
+            }
+        }
+    }
+
     private void Pump()
     {
         while (_pauseEvents.TryDequeue(out bool paused))
         {
-            foreach (var c in _created.ToArray())
-            {
-                if (c.EnabledState && !c.Destroyed)
-                {
-                    SafeCall(c, () => c.CallApplicationPause(paused), "OnApplicationPause");
-                }
-            }
+            DeliverPause(paused);
         }
         int n = _mainThreadQueue.Count;
         while (n-- > 0 && _mainThreadQueue.TryDequeue(out var action))

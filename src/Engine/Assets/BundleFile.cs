@@ -17,10 +17,13 @@ public sealed class BundleFile : IDisposable
     private readonly BundleTocEntry[] _entries;
     private readonly Dictionary<string, int> _index;
     private readonly object _gate = new();
+    // Header, table and the first payloads come in one read; later small payloads are read a window at a time.
+    private ReadWindow _window;
     private bool _disposed;
 
-    private BundleFile(Stream stream, long offset, bool ownsStream, string name, ushort version, ushort flags, BundleTocEntry[] entries, Dictionary<string, int> index, long length)
+    private BundleFile(Stream stream, long offset, bool ownsStream, string name, ushort version, ushort flags, BundleTocEntry[] entries, Dictionary<string, int> index, long length, ReadWindow window)
     {
+        _window = window;
         _stream = stream;
         _base = offset;
         _ownsStream = ownsStream;
@@ -57,7 +60,7 @@ public sealed class BundleFile : IDisposable
         try
         {
             // Unbuffered: the table is read in one piece and each payload straight into its own array.
-            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.RandomAccess);
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -100,7 +103,8 @@ public sealed class BundleFile : IDisposable
         }
 
         // Header and table are read together into one pooled buffer, grown only for a table larger than it.
-        var head = new HeadBuffer(stream, offset, length);
+        var head = new ReadWindow(stream, offset, length);
+        bool handedOver = false;
         try
         {
             var fixedHead = head.Span(0, 14);
@@ -161,21 +165,22 @@ public sealed class BundleFile : IDisposable
                 }
                 entries[i] = new BundleTocEntry(entryName, type, entryFlags, (long)entryOffset, (long)entryLength, crc);
             }
-            return new BundleFile(stream, offset, ownsStream, name, version, flags, entries, index, length);
+            handedOver = true;
+            return new BundleFile(stream, offset, ownsStream, name, version, flags, entries, index, length, head);
         }
         finally
         {
-            head.Dispose();
+            if (!handedOver) head.Dispose();
         }
     }
 
     /// <summary>
-    /// A window over the header and table, read ahead in one go and moved forward when a row runs past it;
-    /// positions are relative to the bundle start. It never holds more than one read-ahead or one row.
+    /// A pooled window over the bundle, read ahead in one go and moved when a read runs past it; positions are
+    /// relative to the bundle start. It holds one read-ahead, or one table row when a row is longer.
     /// </summary>
-    private struct HeadBuffer : IDisposable
+    private struct ReadWindow : IDisposable
     {
-        private const int ReadAhead = 16 * 1024;
+        public const int ReadAhead = 32 * 1024;
         private readonly Stream _stream;
         private readonly long _offset;
         private readonly long _length;
@@ -183,7 +188,7 @@ public sealed class BundleFile : IDisposable
         private long _start;
         private int _filled;
 
-        public HeadBuffer(Stream stream, long offset, long length)
+        public ReadWindow(Stream stream, long offset, long length)
         {
             _stream = stream;
             _offset = offset;
@@ -234,8 +239,15 @@ public sealed class BundleFile : IDisposable
             if (_disposed) { error = $"{Name}: bundle is closed"; return null; }
             try
             {
-                _stream.Position = _base + e.Offset;
-                _stream.ReadExactly(data);
+                if (e.Length <= ReadWindow.ReadAhead)
+                {
+                    _window.Span(e.Offset, (int)e.Length).CopyTo(data);
+                }
+                else
+                {
+                    _stream.Position = _base + e.Offset;
+                    _stream.ReadExactly(data);
+                }
             }
             catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
             {
@@ -252,6 +264,7 @@ public sealed class BundleFile : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _window.Dispose();
             if (_ownsStream) _stream.Dispose();
         }
     }

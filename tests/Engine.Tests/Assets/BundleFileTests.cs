@@ -43,7 +43,7 @@ public class BundleFileTests
     [Fact]
     public void A_table_larger_than_one_read_ahead_reads_rows_across_its_edges()
     {
-        // Long names of varying length put rows across every 16 KiB edge of the header window.
+        // Long names of varying length put rows across the edges of the header window.
         var w = new BundleWriter("big/table.assetpk");
         var names = Enumerable.Range(0, 600).Select(i => $"entry/{i}/" + new string('n', i % 97 + 20)).ToArray();
         for (int i = 0; i < names.Length; i++) w.Add(names[i], BundleEntryType.Binary, BitConverter.GetBytes(i));

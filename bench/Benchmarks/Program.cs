@@ -11,6 +11,11 @@ public static class Program
             LoaderMemoryReport.Run();
             return;
         }
+        if (args.Length == 1 && args[0] == "--frame-allocations")
+        {
+            FrameAllocationReport.Run();
+            return;
+        }
         if (args.Length >= 1 && args[0] == "--hotupdate")
         {
             Environment.ExitCode = HotUpdateBenchmark.Run(args[1..]);

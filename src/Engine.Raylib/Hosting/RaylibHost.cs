@@ -109,21 +109,7 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    private static void DrawOverlay()
-    {
-        if (!DebugOverlay.Visible)
-        {
-            return;
-        }
-        int y = 8;
-        Raylib.DrawText($"{Raylib.GetFPS()} fps  frame {Time.FrameCount}  scale {Time.TimeScale:0.##}", 8, y, 16, RColor.RayWhite);
-        y += 20;
-        foreach (var line in DebugOverlay.Lines)
-        {
-            Raylib.DrawText(line, 8, y, 16, RColor.LightGray);
-            y += 20;
-        }
-    }
+    private static void DrawOverlay() => OverlayText.Draw();
 
     /// <summary>Reads the frame being drawn back from the GPU and writes it as a PNG.</summary>
     public static void SaveScreenshot(string path)

@@ -16,8 +16,8 @@ internal static unsafe class GlfwButtonQueue
     private static readonly List<(int Button, bool Press)> s_events = new();
     private static delegate* unmanaged<IntPtr, int, int, int, void> s_previous;
     private static delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>> s_setCallback;
+    private static readonly IntPtr s_ours = (IntPtr)(delegate* unmanaged<IntPtr, int, int, int, void>)&OnButton;
     private static bool s_resolved;
-    private static IntPtr s_window;
 
     /// <summary>Hooks the current window; true when its button events are queued from now on.</summary>
     public static bool TryAttach()
@@ -26,10 +26,6 @@ internal static unsafe class GlfwButtonQueue
         if (window == IntPtr.Zero)
         {
             return false;
-        }
-        if (window == s_window)
-        {
-            return true;
         }
         if (!s_resolved)
         {
@@ -44,9 +40,15 @@ internal static unsafe class GlfwButtonQueue
         {
             return false;
         }
-        s_events.Clear();
-        s_previous = s_setCallback(window, &OnButton);
-        s_window = window;
+        // Set on every poll: a window made later (even at the same address) starts with Raylib's own
+        // callback again, and setting it is only a pointer swap.
+        var ours = (delegate* unmanaged<IntPtr, int, int, int, void>)s_ours;
+        var previous = s_setCallback(window, ours);
+        if ((IntPtr)previous != s_ours)
+        {
+            s_previous = previous;
+            s_events.Clear();
+        }
         return true;
     }
 

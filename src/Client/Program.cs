@@ -25,6 +25,17 @@ public static class Program
             Console.WriteLine(ClientOptions.Usage);
             return 0;
         }
+        var missing = MissingPackage(options);
+        if (missing != null)
+        {
+            Console.Error.WriteLine(missing);
+            return 1;
+        }
+        if (!options.Headless && DisplayCheck.Problem() is { } display)
+        {
+            Console.Error.WriteLine($"no window can open: {display}. Run with --headless, or under a virtual display (xvfb-run -a dotnet run --project src/Client -- ...).");
+            return 1;
+        }
         Log.EchoToConsole = true;
         Log.ConsoleLevel = LogType.Warning;
         try
@@ -36,6 +47,25 @@ public static class Program
             Console.Error.WriteLine("client failed: " + e);
             return 1;
         }
+    }
+
+    // A folder given as the application root must hold a built package, or nothing can start.
+    private static string? MissingPackage(ClientOptions o)
+    {
+        if (o.AppRoot == null)
+        {
+            return null;
+        }
+        if (!Directory.Exists(o.AppRoot))
+        {
+            return $"--app-root {o.AppRoot}: no such folder";
+        }
+        var record = Path.Combine(Path.GetFullPath(o.AppRoot), "Data", ClientFramework.AppConstAsset.BuiltInFolder, ClientFramework.AppConstAsset.FileName + ".json");
+        if (!File.Exists(record))
+        {
+            return $"--app-root {o.AppRoot}: no package there (missing {record}); build one with: dotnet run --project tools/ContentBuilder -- build content {o.AppRoot}";
+        }
+        return null;
     }
 
     private static RuntimeOptions MakeRuntimeOptions(ClientOptions o, IClock clock)
@@ -107,6 +137,6 @@ public static class Program
         {
             RaylibAudio.Shutdown();
         }
-        return 0;
+        return host.ScreenshotSaved ? 0 : 1;
     }
 }

@@ -15,6 +15,9 @@ public sealed class RaylibHost : IDisposable
     private bool _open;
     private bool _focused = true;
 
+    /// <summary>False when the screenshot asked for could not be written.</summary>
+    public bool ScreenshotSaved { get; private set; } = true;
+
     public RaylibHost(RaylibHostOptions options)
     {
         _options = options;
@@ -33,6 +36,10 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, Application.TargetFrameRate));
         _open = true;
@@ -84,7 +91,7 @@ public sealed class RaylibHost : IDisposable
             DrawOverlay();
             if (last && !string.IsNullOrEmpty(_options.ScreenshotPath))
             {
-                SaveScreenshot(_options.ScreenshotPath!);
+                ScreenshotSaved = SaveScreenshot(_options.ScreenshotPath!);
             }
             Raylib.EndDrawing();
             if (last)
@@ -125,14 +132,23 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Reads the frame being drawn back from the GPU and writes it as a PNG.</summary>
-    public static void SaveScreenshot(string path)
+    /// <summary>Reads the frame being drawn back from the GPU and writes it as a PNG; false (logged) when it cannot be written.</summary>
+    public static bool SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        string full;
+        try
         {
-            Directory.CreateDirectory(dir);
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("screenshot could not be written: " + path + ": " + e.Message);
+            return false;
         }
         // Draw calls are batched; flush them so the read-back sees this frame.
         Rlgl.DrawRenderBatchActive();
@@ -142,7 +158,9 @@ public sealed class RaylibHost : IDisposable
             if (!Raylib.ExportImage(image, full))
             {
                 Log.Error("screenshot could not be written: " + full);
+                return false;
             }
+            return true;
         }
         finally
         {

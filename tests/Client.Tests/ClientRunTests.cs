@@ -84,6 +84,8 @@ public class ClientRunTests
         File.WriteAllText(Path.Combine(app, "Data", "Resources", "AppConst.json"), "{\"IsPassword\": false}");
         var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--frames", "30", "--screenshot", shot, "--data-dir", dir, "--app-root", app);
         Assert.True(code == 0, output);
+        // Without a sound card: the one warning, not the sound library's probes.
+        Assert.DoesNotContain("ALSA lib", output);
         var bytes = File.ReadAllBytes(shot);
         Assert.True(bytes.Length > 1000);
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);

@@ -22,6 +22,10 @@ public class RaylibQuadBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem + ": the window benchmarks need a display (xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- ...)");
+        }
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bench");

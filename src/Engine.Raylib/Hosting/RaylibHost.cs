@@ -35,6 +35,7 @@ public sealed class RaylibHost : IDisposable
         }
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        GlLibrary.KeepLoaded();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
         {

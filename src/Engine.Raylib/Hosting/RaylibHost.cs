@@ -35,11 +35,18 @@ public sealed class RaylibHost : IDisposable
         }
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib does not stop when its window system fails: it would crash on the first GL call.
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException("the window could not be opened: " + problem);
+        }
         GlLibrary.KeepLoaded();
+        WindowOpenLog.Begin();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        string warnings = WindowOpenLog.End();
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("the window could not be opened");
+            throw new InvalidOperationException("the window could not be opened" + (warnings.Length > 0 ? ": " + warnings : ""));
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, Application.TargetFrameRate));

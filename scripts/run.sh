@@ -18,7 +18,8 @@ client options:
   --screenshot FILE  save the window as PNG after the last frame
   --data-dir DIR     the writable data folder (default out/run/data)
   --app-root DIR     the folder holding the package's Data folder (default: the one built here)
-  --fake-sdk FILE    answer the SDK bridge with the desktop stand-in (content/fakesdk/*.json)
+  --fake-sdk FILE    answer the SDK bridge with the desktop stand-in (content/fakesdk/*.json);
+                     the package is then built to use the SDK
 EOF
 }
 
@@ -29,6 +30,7 @@ fail() {
 
 # The options are checked before anything is built.
 offset=0
+sdk=false
 servers_extra=()
 client=()
 while [ $# -gt 0 ]; do
@@ -44,6 +46,7 @@ while [ $# -gt 0 ]; do
       client+=("$1" "$2"); shift 2 ;;
     --screenshot|--data-dir|--app-root|--fake-sdk)
       [ $# -ge 2 ] && [ -n "$2" ] || { usage >&2; fail "$1 needs a value" 2; }
+      [ "$1" != --fake-sdk ] || sdk=true
       client+=("$1" "$2"); shift 2 ;;
     *) usage >&2; fail "unknown option: $1" 2 ;;
   esac
@@ -59,7 +62,7 @@ dotnet build src/Client -c Release -v quiet -nologo
 dotnet build tools/DevServer -c Release -v quiet -nologo
 # The package ships an older content version without the game's scripts and panel, so a first run
 # downloads them from the CDN before the scripts start.
-dotnet run --project tools/ContentBuilder -c Release -v quiet -- build content "$out/app" --cdn-only lua/,ui/game --package-res-version 0.9.0 "${ports[@]}"
+dotnet run --project tools/ContentBuilder -c Release -v quiet -- build content "$out/app" --cdn-only lua/,ui/game --package-res-version 0.9.0 "${ports[@]}" --use-sdk $sdk
 
 portfile="$out/ports.json"
 rm -f "$portfile"

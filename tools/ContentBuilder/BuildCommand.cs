@@ -18,13 +18,13 @@ public sealed class BuildCommand : ICommand
 
     public string Name => "build";
     public string Usage => "build <content> <out> [--form plain|prefix|xor] [--bundle-id ID] [--langs A,B] [--res-version V]\n"
-        + "        [--cdn-only PREFIX,...] [--package-res-version V]\n"
+        + "        [--cdn-only PREFIX,...] [--package-res-version V] [--use-sdk true|false]\n"
         + "        [--cdn-port N] [--package-config-port N] [--audit-port N] [--center-port N] [--point-port N]";
 
     /// <summary>The options <see cref="Run"/> takes; any other is refused.</summary>
     public static readonly string[] KnownOptions =
     {
-        "form", "bundle-id", "langs", "res-version", "cdn-only", "package-res-version",
+        "form", "bundle-id", "langs", "res-version", "cdn-only", "package-res-version", "use-sdk",
         "cdn-port", "package-config-port", "audit-port", "center-port", "point-port",
     };
     public string Summary => "writes the package (security settings, configuration record, language files) into the application root <out> (its Data folder)";

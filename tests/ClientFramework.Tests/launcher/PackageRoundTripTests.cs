@@ -107,6 +107,7 @@ public sealed class PackageRoundTripTests : IDisposable
     [InlineData("--form=plain", "--lang", "en")]
     [InlineData("--cdn-port", "0")]
     [InlineData("--point-port", "http")]
+    [InlineData("--use-sdk", "yes")]
     public void Misspelt_options_and_bad_ports_are_refused_before_anything_is_built(params string[] options)
     {
         string app = Path.Combine(root, "app");
@@ -115,11 +116,11 @@ public sealed class PackageRoundTripTests : IDisposable
     }
 
     [Fact]
-    public void Other_ports_go_into_the_configuration_record()
+    public void Other_ports_and_the_sdk_switch_go_into_the_configuration_record()
     {
         string app = Path.Combine(root, "app");
         Assert.Equal(0, Build(RepositoryContent(), app, "--cdn-port", "9190", "--package-config-port", "9166", "--audit-port", "9167",
-            "--center-port", "9155", "--point-port", "9165"));
+            "--center-port", "9155", "--point-port", "9165", "--use-sdk", "true"));
         AppConst.ResetToDefaults();
         SecuritySettings.Reset();
         SecuritySettings.Current = SecuritySettings.Load(Path.Combine(app, SecuritySettings.FileName));
@@ -128,6 +129,7 @@ public sealed class PackageRoundTripTests : IDisposable
         Assert.Equal(("9155", "9166", "9165"), (record.CenterServerPort, record.PackageConfigPort, record.PointServerPort));
         Assert.Equal(("9155", "9167", "9167"), (record.AuditCenterServerPort, record.AuditPackageConfigPort, record.AuditPointServerPort));
         Assert.Equal("http://127.0.0.1:9190/languages/config.txt", record.MultiCenterUrl);
+        Assert.True(record.UseSDK);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class ConfigRecordStep : IBuildStep
             context.Fail($"{recordSource}: {error}");
             return false;
         }
-        if (!ApplyForm(context, record) || !ApplyPorts(context, record))
+        if (!ApplyForm(context, record) || !ApplyPorts(context, record) || !ApplySdk(context, record))
             return false;
 
         context.Record = record;
@@ -102,6 +102,21 @@ public sealed class ConfigRecordStep : IBuildStep
         if (Port("cdn-port") is { } cdn && Uri.TryCreate(record.MultiCenterUrl, UriKind.Absolute, out var multi))
             record.MultiCenterUrl = new UriBuilder(multi) { Port = int.Parse(cdn, System.Globalization.CultureInfo.InvariantCulture) }.Uri.ToString();
         return ok;
+    }
+
+    /// <summary>"--use-sdk true|false": whether the launcher talks to the SDK (on the desktop, the client's --fake-sdk stand-in).</summary>
+    static bool ApplySdk(BuildContext context, AppConstAsset record)
+    {
+        string? text = context.Option("use-sdk");
+        if (text == null)
+            return true;
+        if (!bool.TryParse(text, out bool on))
+        {
+            context.Fail($"--use-sdk: not true or false: {text}");
+            return false;
+        }
+        record.UseSDK = on;
+        return true;
     }
 
     static bool ApplyForm(BuildContext context, AppConstAsset record)

@@ -20,6 +20,7 @@ client options:
   --app-root DIR     the folder holding the package's Data folder (default: the one built here)
   --fake-sdk FILE    answer the SDK bridge with the desktop stand-in (content/fakesdk/*.json);
                      the package is then built to use the SDK
+  --exit-on-init     quit once the content is up to date and the game's scripts have started
 EOF
 }
 
@@ -40,7 +41,7 @@ while [ $# -gt 0 ]; do
       [ $# -ge 2 ] && [[ "$2" =~ ^[0-9]+$ ]] && [ "$2" -le 50000 ] || { usage >&2; fail "--port-offset needs a number of ports" 2; }
       offset=$2; shift 2 ;;
     --strict-accounts) servers_extra+=(--strict-accounts); shift ;;
-    --headless) client+=("$1"); shift ;;
+    --headless|--exit-on-init) client+=("$1"); shift ;;
     --frames)
       [ $# -ge 2 ] && [[ "$2" =~ ^[0-9]+$ ]] || { usage >&2; fail "--frames needs a whole number of frames" 2; }
       client+=("$1" "$2"); shift 2 ;;

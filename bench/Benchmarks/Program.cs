@@ -12,6 +12,10 @@ public static class Program
             LoaderMemoryReport.Run();
             return 0;
         }
+        if (args.Length >= 1 && args[0] == "--hotupdate")
+        {
+            return HotUpdateBenchmark.Run(args[1..]);
+        }
         var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args).ToList();
         // A benchmark whose process crashed or whose set-up threw has no figures: the run failed.
         var failed = summaries.SelectMany(Failures).ToList();

@@ -12,15 +12,17 @@ public sealed class ClientOptions
     public string? AppRoot { get; private set; }
     public string? FakeSdkPath { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ExitOnInit { get; private set; }
 
     public const string Usage =
-        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--app-root DIR] [--fake-sdk FILE]\n" +
+        "usage: Client [--headless] [--frames N] [--screenshot FILE] [--data-dir DIR] [--app-root DIR] [--fake-sdk FILE] [--exit-on-init]\n" +
         "  --headless         run without a window\n" +
         "  --frames N         stop after N frames\n" +
         "  --screenshot FILE  save the window as PNG after the last frame\n" +
         "  --data-dir DIR     the writable data folder (downloads, logs, saved choices)\n" +
         "  --app-root DIR     the folder holding the package's Data folder\n" +
-        "  --fake-sdk FILE    answer the SDK bridge with the desktop stand-in, set up by this JSON file";
+        "  --fake-sdk FILE    answer the SDK bridge with the desktop stand-in, set up by this JSON file\n" +
+        "  --exit-on-init     quit once the content is up to date and the game's scripts have started (timing runs)";
 
     /// <summary>Parses the arguments; a bad one gives an error text and no options.</summary>
     public static ClientOptions? Parse(string[] args, out string? error)
@@ -85,6 +87,9 @@ public sealed class ClientOptions
                         error = "--fake-sdk needs a file";
                         return null;
                     }
+                    break;
+                case "--exit-on-init":
+                    o.ExitOnInit = true;
                     break;
                 case "-h":
                 case "--help":

@@ -86,6 +86,10 @@ public static class Program
         {
             ClientFramework.AndroidPlayer.Use(new ClientFramework.FakeSdkActivity(ClientFramework.FakeSdkOptions.Load(o.FakeSdkPath)));
         }
+        if (o.ExitOnInit)
+        {
+            ClientFramework.GameManager.InitOK += Application.Quit;
+        }
         SceneManager.Register(FirstScene.Name, FirstScene.Build);
         SceneManager.Register(ClientFramework.Main.GAME_SCENE, FirstScene.BuildGameScene);
         SceneManager.Load(FirstScene.Name);

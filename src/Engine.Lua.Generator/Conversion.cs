@@ -32,12 +32,15 @@ internal sealed class Conversion
     public bool CanPush { get; private set; } = true;
     public bool CanRead { get; private set; } = true;
     public string HandleName { get; private set; } = "";
+
+    /// <summary>An object handle, which reads as null for nil and for a destroyed object.</summary>
+    public bool IsHandle => _shape == "handle";
     private string _reader = "";
     private string _pusher = "";
     private Conversion? _element;
     private Conversion? _key;
     private string _shape = "";
-    private List<Conversion>? _delegateArgs;
+    private string _make = "";
 
     /// <summary>Statements that declare <paramref name="var"/> and set __e (null when the value converted).</summary>
     public string Read(string idx, string var)
@@ -58,6 +61,13 @@ internal sealed class Conversion
                     ? read + $" {TypeName} {var} = {tmp}.ToArray();"
                     : read + $" {TypeName} {var} = {tmp};";
             }
+            case "queue":
+            {
+                var elem = _element!;
+                return $"__e = {Convert}.ToSequence<{elem.TypeName}>(L, {idx}, {Lambda(elem)}, out var {var}__list); {TypeName} {var} = new {TypeName}({var}__list);";
+            }
+            case "pair":
+                return $"__e = {Convert}.ToPair<{_key!.TypeName}, {_element!.TypeName}>(L, {idx}, {Lambda(_key!)}, {Lambda(_element!)}, out {TypeName} {var});";
             case "map":
             {
                 string keyLambda = Lambda(_key!);
@@ -65,11 +75,7 @@ internal sealed class Conversion
                 return $"__e = {Convert}.ToMap<{_key!.TypeName}, {_element!.TypeName}>(L, {idx}, {keyLambda}, {valueLambda}, out var {var}__map); {TypeName} {var} = {var}__map;";
             }
             case "delegate":
-            {
-                var args = _delegateArgs!;
-                string generic = args.Count == 0 ? "" : "<" + string.Join(", ", args.Select(a => a.TypeName)) + ">";
-                return $"__e = {Convert}.ToFunction(L, {idx}, out var {var}__fn); {TypeName}? {var} = {var}__fn == null ? null : global::Engine.Lua.Binding.LuaCallbacks.Action{generic}({var}__fn);";
-            }
+                return $"__e = {Convert}.ToDelegate<{TypeName}>(L, {idx}, static __f => {_make}, out {TypeName}? {var});";
             case "handle":
                 return $"__e = {Convert}.ToHandle<{TypeName}>(L, {idx}, \"{HandleName}\", out {TypeName}? {var});";
             default:
@@ -80,11 +86,16 @@ internal sealed class Conversion
     private static string Lambda(Conversion elem) =>
         $"static (global::System.IntPtr __l, int __i) => {{ string? __e; {elem.Read("__i", "__v").Replace("(L, ", "(__l, ")} return (__v, __e); }}";
 
+    private static string PushLambda(Conversion elem) => $"static (global::System.IntPtr L, {elem.TypeName} __v) => {{ {elem.Push("__v")} }}";
+
     public string Push(string expr) => _shape switch
     {
         "map" => $"{Convert}.PushMap(L, {expr});",
         "enum" => $"{Convert}.PushInteger(L, (long){expr});",
         "array" or "list" => $"{Convert}.PushList(L, {expr});",
+        "delegate" => $"{Convert}.PushDelegate(L, {expr});",
+        "queue" => $"{Convert}.PushSequence<{_element!.TypeName}>(L, {expr}, {PushLambda(_element!)});",
+        "pair" => $"{Convert}.PushPair<{_key!.TypeName}, {_element!.TypeName}>(L, {expr}, {PushLambda(_key!)}, {PushLambda(_element!)});",
         _ => $"{_pusher}(L, {expr});",
     };
 
@@ -148,16 +159,7 @@ internal sealed class Conversion
                 c.AcceptsNil = true;
                 return c.Scalar(LuaKind.String, "ToBytes", "PushBytes");
             }
-            var elem = For(array.ElementType, luaNameOf);
-            if (elem == null || elem._shape is "array" or "list" or "delegate")
-            {
-                return null;
-            }
-            c._element = elem;
-            c._shape = "array";
-            c.Kind = LuaKind.Table;
-            c.AcceptsNil = true;
-            return c;
+            return c.Sequence("array", For(array.ElementType, luaNameOf));
         }
         if (type.TypeKind == TypeKind.Enum)
         {
@@ -170,15 +172,26 @@ internal sealed class Conversion
             string full = named.ConstructedFrom.ToDisplayString();
             if (full == "System.Collections.Generic.List<T>")
             {
+                return c.Sequence("list", For(named.TypeArguments[0], luaNameOf));
+            }
+            if (full == "System.Collections.Generic.Queue<T>")
+            {
+                // A queue crosses as a copy: a table of its items in order; a table builds a new queue.
                 var elem = For(named.TypeArguments[0], luaNameOf);
-                if (elem == null || elem._shape is "array" or "list" or "delegate")
+                return elem is { CanPush: true } ? c.Sequence("queue", elem) : null;
+            }
+            if (full == "System.Collections.Generic.KeyValuePair<TKey, TValue>")
+            {
+                var key = For(named.TypeArguments[0], luaNameOf);
+                var elem = For(named.TypeArguments[1], luaNameOf);
+                if (key == null || elem == null || !key.CanPush || !elem.CanPush || key._shape == "delegate" || elem._shape == "delegate")
                 {
                     return null;
                 }
+                c._key = key;
                 c._element = elem;
-                c._shape = "list";
+                c._shape = "pair";
                 c.Kind = LuaKind.Table;
-                c.AcceptsNil = true;
                 return c;
             }
             if (full == "System.Collections.Generic.Dictionary<TKey, TValue>")
@@ -197,24 +210,15 @@ internal sealed class Conversion
                     return c;
                 }
             }
-            if (full == "System.Action" || full.StartsWith("System.Action<", System.StringComparison.Ordinal))
+            if (full == "System.Collections.IEnumerator")
             {
-                var args = new List<Conversion>();
-                foreach (var t in named.TypeArguments)
-                {
-                    var a = For(t, luaNameOf);
-                    if (a == null || !a.CanPush)
-                    {
-                        return null;
-                    }
-                    args.Add(a);
-                }
-                c._delegateArgs = args;
-                c._shape = "delegate";
-                c.Kind = LuaKind.Function;
+                // Routines stay opaque: scripts only hand them back to an operation that runs them.
                 c.AcceptsNil = true;
-                c.CanPush = false;
-                return c;
+                return c.Scalar(LuaKind.Any, "ToRoutine", "PushRoutine");
+            }
+            if (named.TypeKind == TypeKind.Delegate)
+            {
+                return Delegate(c, named, luaNameOf);
             }
             switch (full)
             {
@@ -250,6 +254,77 @@ internal sealed class Conversion
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// A delegate from a script function: the function is called with the delegate's arguments and
+    /// its first result becomes the delegate's result. Read back, it is the same function again.
+    /// </summary>
+    private static Conversion? Delegate(Conversion c, INamedTypeSymbol named, Func<ITypeSymbol, string> luaNameOf)
+    {
+        var invoke = named.DelegateInvokeMethod;
+        if (invoke == null || invoke.IsGenericMethod)
+        {
+            return null;
+        }
+        var args = new List<string>();
+        foreach (var p in invoke.Parameters)
+        {
+            var a = For(p.Type, luaNameOf);
+            if (p.RefKind != RefKind.None || a == null || !a.CanPush)
+            {
+                return null;
+            }
+            args.Add(a.TypeName);
+        }
+        const string Callbacks = "global::Engine.Lua.Binding.";
+        string full = named.ConstructedFrom.ToDisplayString();
+        bool returns = !invoke.ReturnsVoid;
+        if (returns)
+        {
+            var r = For(invoke.ReturnType, luaNameOf);
+            if (r == null || invoke.ReturnsByRef || args.Count > 3)
+            {
+                return null;
+            }
+            args.Add(r.TypeName);
+        }
+        else if (args.Count > 4)
+        {
+            return null;
+        }
+        string generic = args.Count == 0 ? "" : "<" + string.Join(", ", args) + ">";
+        if (full == "System.Action" || full.StartsWith("System.Action<", StringComparison.Ordinal))
+        {
+            c._make = $"{Callbacks}LuaCallbacks.Action{generic}(__f)";
+        }
+        else if (full.StartsWith("System.Func<", StringComparison.Ordinal))
+        {
+            c._make = $"{Callbacks}LuaCallbacks.Func{generic}(__f)";
+        }
+        else
+        {
+            string target = returns ? $"{Callbacks}LuaResultCallback{generic}" : $"{Callbacks}LuaCallback{generic}";
+            c._make = $"new {c.TypeName}(new {target}(__f).Invoke)";
+        }
+        c._shape = "delegate";
+        c.Kind = LuaKind.Function;
+        c.AcceptsNil = true;
+        return c;
+    }
+
+    /// <summary>A table of elements; nested sequences and callbacks have no table form.</summary>
+    private Conversion? Sequence(string shape, Conversion? elem)
+    {
+        if (elem == null || elem._shape is "array" or "list" or "delegate" or "queue")
+        {
+            return null;
+        }
+        _element = elem;
+        _shape = shape;
+        Kind = LuaKind.Table;
+        AcceptsNil = true;
+        return this;
     }
 
     private Conversion Scalar(LuaKind kind, string reader, string pusher)

@@ -19,4 +19,8 @@ internal static class Diagnostics
     public static readonly DiagnosticDescriptor Unsupported = new(
         "LUA004", "Member cannot be exposed", "{0} cannot be exposed: {1}",
         "LuaBinding", DiagnosticSeverity.Error, true);
+
+    public static readonly DiagnosticDescriptor NameClash = new(
+        "LUA005", "Script name clash", "Script name '{0}' is taken by {1}",
+        "LuaBinding", DiagnosticSeverity.Error, true);
 }

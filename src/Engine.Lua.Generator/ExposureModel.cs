@@ -27,6 +27,9 @@ internal sealed class Exposure
     public List<ExposedValue> Values { get; } = new();
     public HashSet<ISymbol> Seen { get; } = new(SymbolEqualityComparer.Default);
 
+    /// <summary>A delegate type whose constructor takes a script function: "Callback(fn)".</summary>
+    public bool DelegateConstructor { get; set; }
+
     public ExposedKind Kind =>
         Type.TypeKind == TypeKind.Enum ? ExposedKind.Enum
         : Type.IsStatic || Type.IsValueType ? ExposedKind.Static

@@ -142,6 +142,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         {
             return;
         }
+        ReportClashes(order, spc);
         var luaNames = new Dictionary<INamedTypeSymbol, string>(SymbolEqualityComparer.Default);
         foreach (var x in order)
         {
@@ -215,7 +216,12 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
             name = name.Substring(0, name.IndexOf('=')).Trim();
         }
         bool found = false;
-        if (name == ".ctor")
+        if (name == ".ctor" && x.Type.TypeKind == TypeKind.Delegate)
+        {
+            x.DelegateConstructor = true;
+            found = true;
+        }
+        else if (name == ".ctor")
         {
             foreach (var c in x.Type.InstanceConstructors.Where(c => c.DeclaredAccessibility == Accessibility.Public))
             {
@@ -232,6 +238,11 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 {
                     if (m.DeclaredAccessibility != Accessibility.Public)
                     {
+                        continue;
+                    }
+                    if (m is IMethodSymbol { IsGenericMethod: true } && t.GetMembers(name).Any(o => o is IMethodSymbol { IsGenericMethod: false }))
+                    {
+                        // A listed name means its plain overloads; generic ones never reach scripts.
                         continue;
                     }
                     if (m is IMethodSymbol method)
@@ -275,7 +286,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 {
                     return;
                 }
-                x.Values.Add(new ExposedValue(f, luaName ?? Camel(f.Name), f.Type, f.IsStatic || f.IsConst, canRead: true,
+                x.Values.Add(new ExposedValue(f, luaName ?? f.Name, f.Type, f.IsStatic || f.IsConst, canRead: true,
                     canWrite: !f.IsReadOnly && !f.IsConst && !readOnly));
                 break;
             case IPropertySymbol p:
@@ -285,7 +296,7 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
                 }
                 bool canRead = p.GetMethod != null && p.GetMethod.DeclaredAccessibility == Accessibility.Public;
                 bool canWrite = p.SetMethod != null && p.SetMethod.DeclaredAccessibility == Accessibility.Public && !p.SetMethod.IsInitOnly && !readOnly;
-                x.Values.Add(new ExposedValue(p, luaName ?? Camel(p.Name), p.Type, p.IsStatic, canRead, canWrite));
+                x.Values.Add(new ExposedValue(p, luaName ?? p.Name, p.Type, p.IsStatic, canRead, canWrite));
                 break;
             case IMethodSymbol method:
                 if (method.MethodKind == MethodKind.Constructor)
@@ -310,6 +321,52 @@ public sealed class LuaBindingGenerator : IIncrementalGenerator
         }
     }
 
-    private static string Camel(string name) =>
-        name.Length == 0 || char.IsLower(name[0]) ? name : char.ToLowerInvariant(name[0]) + name.Substring(1);
+    /// <summary>
+    /// Scripts see every member under one name: two members or two types sharing a script name
+    /// would leave one unreachable, so that is a build error. Overloads of one method are one name.
+    /// </summary>
+    private static void ReportClashes(List<Exposure> order, SourceProductionContext spc)
+    {
+        var types = new Dictionary<string, Exposure>(StringComparer.Ordinal);
+        foreach (var x in order)
+        {
+            if (types.TryGetValue(x.LuaName, out var other))
+            {
+                spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.NameClash, x.Location, x.LuaName,
+                    "the global names both " + other.Type.ToDisplayString() + " and " + x.Type.ToDisplayString()));
+            }
+            else
+            {
+                types[x.LuaName] = x;
+            }
+            // Per table: instance members and statics are reached through different tables.
+            foreach (bool statics in new[] { false, true })
+            {
+                var owners = new Dictionary<string, string>(StringComparer.Ordinal);
+                void Claim(string luaName, string owner, Location? loc)
+                {
+                    if (owners.TryGetValue(luaName, out var was))
+                    {
+                        if (was != owner)
+                        {
+                            spc.ReportDiagnostic(Diagnostic.Create(Diagnostics.NameClash, loc ?? x.Location, x.LuaName + "." + luaName,
+                                "both " + was + " and " + owner + " of " + x.Type.ToDisplayString()));
+                        }
+                    }
+                    else
+                    {
+                        owners[luaName] = owner;
+                    }
+                }
+                foreach (var v in x.Values.Where(v => v.IsStatic == statics))
+                {
+                    Claim(v.LuaName, "'" + v.Symbol.Name + "'", v.Symbol.Locations.FirstOrDefault());
+                }
+                foreach (var m in x.Methods.Where(m => (m.IsStatic || m.IsConstructor) == statics && !m.IsConstructor))
+                {
+                    Claim(m.LuaName, "'" + m.Symbol.Name + "()'", m.Symbol.Locations.FirstOrDefault());
+                }
+            }
+        }
+    }
 }

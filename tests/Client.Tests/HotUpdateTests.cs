@@ -76,6 +76,45 @@ public class HotUpdateTests
     }
 
     [Fact]
+    public void AnUnreadableLocalVersionCountsAsNoneAndTheListIsCheckedAgain()
+    {
+        using var first = new HotUpdateRun();
+        first.Start();
+        Assert.True(first.ScriptsRan());
+        first.Stop();
+        first.Servers.Reset();
+
+        var errors = new List<string>();
+        void Sink(LogEntry e)
+        {
+            if (e.Type == LogType.Error)
+                lock (errors)
+                    errors.Add(e.Text);
+        }
+        Log.AnyThreadMessage += Sink;
+        try
+        {
+            // Held open without sharing: every read of the version fails.
+            using (new FileStream(Path.Combine(first.DataPath, "Res.txt"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+            {
+                using var second = new HotUpdateRun(root: first.Root, servers: first.Servers);
+                second.Start();
+                Assert.True(second.ScriptsRan(), "the scripts start after the list check");
+                Assert.Equal(1, second.FilesListRequests);
+                Assert.Empty(second.ContentRequests());
+                second.Stop();
+            }
+        }
+        finally
+        {
+            Log.AnyThreadMessage -= Sink;
+        }
+        lock (errors)
+            Assert.Contains(errors, e => e.StartsWith("md5file() fail", StringComparison.Ordinal));
+        Assert.Equal(first.Built!.ResVersion, File.ReadAllText(Path.Combine(first.DataPath, "Res.txt")));
+    }
+
+    [Fact]
     public void ARestartTakesThePanelsDownAndRunsTheCheckAndTheScriptsAgain()
     {
         using var run = new HotUpdateRun();

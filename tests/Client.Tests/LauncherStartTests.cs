@@ -166,6 +166,7 @@ public class LauncherStartTests
     [InlineData("files.txt")]
     [InlineData("Res.txt")]
     [InlineData("language/lang_1.txt")]
+    [InlineData("language/langcount.txt")]
     public void AStartFileMissingFromThePackageStopsWithTheQuitPopup(string file)
     {
         using var run = new LauncherRun();
@@ -258,7 +259,7 @@ public class LauncherConfigurationTests
     }
 
     [Fact]
-    public void AConfigurationThatDoesNotParseStopsBehindTheQuitPopup()
+    public void AConfigurationThatDoesNotParseIsAFailedTryBehindTheRetryOrQuitPopup()
     {
         using var run = new LauncherRun();
         File.WriteAllText(Path.Combine(run.Cdn, "languages", "config.txt"), "<html>not json</html>");
@@ -266,8 +267,10 @@ public class LauncherConfigurationTests
         Assert.True(run.RunUntil(() => MainUIManager.IsPopupOpen));
         run.Host.RunFrames(180);
         Assert.True(MainUIManager.IsPopupOpen);
+        Assert.True(run.Popup.mBtnLeft!.ActiveSelf, "the player may retry");
+        Assert.Equal(RemoteConfig.TRY_COUNT, run.Servers.Cdn.Requests.Named("languages/config.txt").Count);
         Assert.False(run.StartedUp);
-        Click(run.Popup.mBtnCenter);
+        Click(run.Popup.mBtnRight);
         run.Host.RunFrame();
         Assert.True(run.Host.Runtime.HasQuit);
     }

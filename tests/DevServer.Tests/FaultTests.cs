@@ -62,6 +62,24 @@ public sealed class FaultTests : IDisposable
     }
 
     [Fact]
+    public async Task Corrupt_and_slow_faults_reshape_the_normal_answer()
+    {
+        await using var servers = await DevServers.StartAsync(new DevServerOptions { ContentRoot = content.Root });
+        using var http = Http.Client();
+        byte[] normal = await http.GetByteArrayAsync(servers.CdnUrl + "files.txt");
+        Assert.NotEmpty(normal);
+
+        servers.Cdn.Faults.Set("files.txt", FaultKind.Corrupt, times: 1);
+        byte[] corrupt = await http.GetByteArrayAsync(servers.CdnUrl + "files.txt");
+        Assert.Equal(normal.Length, corrupt.Length);
+        Assert.Single(Enumerable.Range(0, normal.Length), i => normal[i] != corrupt[i]);
+
+        servers.Cdn.SlowBytesPerSecond = 100_000;
+        servers.Cdn.Faults.Set("files.txt", FaultKind.Slow, times: 1);
+        Assert.Equal(normal, await http.GetByteArrayAsync(servers.CdnUrl + "files.txt"));
+    }
+
+    [Fact]
     public async Task Hang_fault_holds_the_request_until_the_servers_stop()
     {
         var servers = await DevServers.StartAsync(new DevServerOptions { ContentRoot = content.Root });

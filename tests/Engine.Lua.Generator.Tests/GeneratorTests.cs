@@ -53,9 +53,11 @@ public class GeneratorTests
         Assert.Empty(compile);
         var all = string.Join("\n", sources);
         Assert.Contains("LuaMemberEntry(\"add\"", all);
-        Assert.Contains("LuaMemberEntry(\"value\"", all);
+        // Names stand as written: no case change, renames only where the list gives one.
+        Assert.Contains("LuaMemberEntry(\"Value\"", all);
+        Assert.DoesNotContain("LuaMemberEntry(\"value\"", all);
         Assert.Contains("LuaMemberEntry(\"dot\"", all);
-        Assert.Contains("LuaMemberEntry(\"zero\"", all);
+        Assert.Contains("LuaMemberEntry(\"Zero\"", all);
         Assert.DoesNotContain("NotExposed", all);
         Assert.Contains("ModuleInitializer", all);
         Assert.Contains("new(\"B\", (long)(global::Mode.B))", all);
@@ -69,12 +71,81 @@ public class GeneratorTests
     [InlineData("[LuaMember] public System.TimeSpan P { get; set; }", "LUA001")]
     [InlineData("[LuaMember] public void F(ref int a) { }", "LUA004")]
     [InlineData("[LuaMember] public T F<T>() => default!;", "LUA004")]
-    [InlineData("[LuaMember] public System.Func<int> F() => null!;", "LUA001")]
+    [InlineData("[LuaMember] public System.Func<System.DateTime>? F() => null;", "LUA001")]
+    [InlineData("[LuaMember] public void F(Del d) { } public delegate void Del(ref int a);", "LUA001")]
     public void BadExposuresAreGeneratorErrors(string members, string id)
     {
         var (gen, _, _) = Run("using Engine.Lua; [LuaExposed] public class Bad { " + members + " }");
         var d = Assert.Single(gen, d => d.Id == id);
         Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+    }
+
+    [Theory]
+    [InlineData("[LuaMember] public int Size; [LuaMember(\"Size\")] public int Count() => 0;")]
+    [InlineData("[LuaMember] public int Size; [LuaMember(\"Size\")] public int Length { get; set; }")]
+    [InlineData("[LuaMember] public static int Size; [LuaMember(\"Size\")] public static void F() { }")]
+    [InlineData("[LuaMember(\"F\")] public void G() { } [LuaMember] public void F(int a) { }")]
+    public void TwoMembersUnderOneScriptNameAreAnError(string members)
+    {
+        var (gen, _, _) = Run("using Engine.Lua; [LuaExposed] public class Bad { " + members + " }");
+        var d = Assert.Single(gen, d => d.Id == "LUA005");
+        Assert.Equal(DiagnosticSeverity.Error, d.Severity);
+    }
+
+    [Fact]
+    public void TwoTypesUnderOneGlobalNameAreAnError()
+    {
+        var (gen, _, _) = Run("""
+            using Engine.Lua;
+            [LuaExposed("Shared")] public class A { }
+            [LuaExposed("Shared")] public class B { }
+            """);
+        Assert.Contains(gen, d => d.Id == "LUA005" && d.GetMessage().Contains("Shared"));
+    }
+
+    [Fact]
+    public void OverloadsAndSameNamedInstanceAndStaticMembersAreNoClash()
+    {
+        var (gen, compile, _) = Run("""
+            using Engine.Lua;
+            [LuaExposed]
+            public class Fine
+            {
+                [LuaMember] public void F(int a) { }
+                [LuaMember] public void F(string a) { }
+                [LuaMember] public int value;
+                [LuaMember] public static int Value;
+            }
+            """);
+        Assert.Empty(gen);
+        Assert.Empty(compile);
+    }
+
+    [Fact]
+    public void NamedDelegatesFuncsAndRoutinesConvert()
+    {
+        var (gen, compile, sources) = Run("""
+            using Engine.Lua;
+            [assembly: LuaExposeType(typeof(Unloaded), ".ctor")]
+            public delegate void Unloaded(string name);
+            public delegate int Score(string name, int bonus);
+            [LuaExposed]
+            public class Holder
+            {
+                [LuaMember] public Unloaded? mUnloaded;
+                [LuaMember] public System.Func<int, string>? Format { get; set; }
+                [LuaMember] public int Ask(Score s) => s("a", 1);
+                [LuaMember] public System.Collections.IEnumerator Run() { yield break; }
+                [LuaMember] public void Start(System.Collections.IEnumerator routine) { }
+            }
+            """);
+        Assert.Empty(gen);
+        Assert.Empty(compile);
+        var all = string.Join("\n", sources);
+        Assert.Contains("LuaMemberEntry(\"mUnloaded\"", all);
+        Assert.Contains("PushDelegate", all);
+        Assert.Contains("PushRoutine", all);
+        Assert.Contains("Ctor_Unloaded", all);
     }
 
     [Fact]

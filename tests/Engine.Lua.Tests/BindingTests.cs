@@ -23,11 +23,11 @@ public class BindingTests : LuaTestBase
         Host.DoString("""
             a = Sample()
             b = Sample("named")
-            a.count = 7
-            a.label = "hello"
-            a.mode = SampleMode.Auto
-            a.flag = true
-            a.exact = 0.1
+            a.Count = 7
+            a.Label = "hello"
+            a.Mode = SampleMode.Auto
+            a.Flag = true
+            a.Exact = 0.1
             """);
         var a = (Sample)Host.GetGlobal("a")!;
         var b = (Sample)Host.GetGlobal("b")!;
@@ -37,29 +37,30 @@ public class BindingTests : LuaTestBase
         Assert.True(a.Flag);
         Assert.Equal(0.1, a.Exact);
         Assert.Equal("named", b.Label);
-        Assert.Equal(1L << 40, Eval("a.big"));
-        Assert.Equal(5L, Eval("a.mode"));
-        Assert.Equal(0.5, Eval("a.ratio"));
+        Assert.Equal(1L << 40, Eval("a.Big"));
+        Assert.Equal(5L, Eval("a.Mode"));
+        Assert.Equal(0.5, Eval("a.Ratio"));
         Assert.True(Sample.Created >= 2);
-        Assert.Equal((long)Sample.Created, Eval("Sample.created"));
-        Host.DoString("Sample.created = 100");
+        Assert.Equal((long)Sample.Created, Eval("Sample.Created"));
+        Host.DoString("Sample.Created = 100");
         Assert.Equal(100, Sample.Created);
-        Host.DoString("a.label = nil");
+        Host.DoString("a.Label = nil");
         Assert.Null(a.Label);
     }
 
     [Theory]
-    [InlineData("s.big = 1", "cannot set 'big' on Sample")]
-    [InlineData("s.ratio = 1", "cannot set 'ratio' on Sample")]
+    [InlineData("s.Big = 1", "cannot set 'Big' on Sample")]
+    [InlineData("s.Ratio = 1", "cannot set 'Ratio' on Sample")]
     [InlineData("s.nothing = 1", "cannot set 'nothing' on Sample")]
     [InlineData("SampleMode.Off = 3", "cannot set 'Off' on SampleMode")]
-    [InlineData("s.count = 'x'", "bad argument #1 'value' to 'Sample.count' (number expected, got string)")]
-    [InlineData("s.flag = 1", "bad argument #1 'value' to 'Sample.flag' (boolean expected, got integer)")]
+    [InlineData("s.Count = 'x'", "bad argument #1 'value' to 'Sample.Count' (number expected, got string)")]
+    [InlineData("s.Flag = 1", "bad argument #1 'value' to 'Sample.Flag' (boolean expected, got integer)")]
     [InlineData("s:Flags(5)", "bad argument #1 'name' to 'Sample.Flags' (string expected, got integer)")]
     [InlineData("s:Flags('a', 'yes')", "bad argument #2 'flag' to 'Sample.Flags' (boolean expected, got string)")]
     [InlineData("s:Sum({1, 'two'})", "bad argument #1 'values' to 'Sample.Sum' (element 2: number expected, got string)")]
     [InlineData("s:Pick({})", "no overload of 'Sample.Pick' matches (table)")]
-    [InlineData("s:Pick()", "no overload of 'Sample.Pick' takes 0 arguments")]
+    [InlineData("s:Pick()", "bad argument #1 'n' to 'Sample.Pick' (value expected, got no value)")]
+    [InlineData("s:Pick(1, 2, 3)", "no overload of 'Sample.Pick' takes 3 arguments")]
     [InlineData("s.Pick(5)", "bad self to 'Sample.Pick' (Sample expected, got integer; call methods with ':')")]
     [InlineData("Sample.Describe(true)", "no overload of 'Sample.Describe' matches (boolean)")]
     [InlineData("s:Turn(5, Quaternion.identity)", "bad argument #1 'v' to 'Sample.Turn' (Vector3 expected, got integer)")]
@@ -68,8 +69,8 @@ public class BindingTests : LuaTestBase
     [InlineData("s:Narrow(2^40)", "bad argument #1 'v' to 'Sample.Narrow' (number out of range)")]
     [InlineData("s:Tiny(256)", "bad argument #1 'v' to 'Sample.Tiny' (number out of range)")]
     [InlineData("s:Wide(2^63)", "bad argument #1 'v' to 'Sample.Wide' (number out of range)")]
-    [InlineData("s.small = 40000", "bad argument #1 'value' to 'Sample.small' (number out of range)")]
-    [InlineData("s.unsigned = -1", "bad argument #1 'value' to 'Sample.unsigned' (number out of range)")]
+    [InlineData("s.Small = 40000", "bad argument #1 'value' to 'Sample.Small' (number out of range)")]
+    [InlineData("s.Unsigned = -1", "bad argument #1 'value' to 'Sample.Unsigned' (number out of range)")]
     public void WrongArgumentsGiveLuaErrorsNamingTheOperationAndArgument(string code, string message)
     {
         NewSample();
@@ -116,11 +117,11 @@ public class BindingTests : LuaTestBase
     public void ByteStringsCrossWithoutATextRoundTrip()
     {
         var s = NewSample();
-        Host.DoString("raw = '\\0\\255\\128a\\0' s.payload = raw echoed = s:Echo(raw)");
+        Host.DoString("raw = '\\0\\255\\128a\\0' s.Payload = raw echoed = s:Echo(raw)");
         Assert.Equal(new byte[] { 0, 255, 128, (byte)'a', 0 }, s.Payload);
         Assert.Equal(true, Eval("echoed == raw and #echoed == 5"));
         s.Payload = [0xFF, 0x00, 0xFE];
-        Assert.Equal(true, Eval("s.payload == '\\255\\0\\254'"));
+        Assert.Equal(true, Eval("s.Payload == '\\255\\0\\254'"));
         Assert.Equal(true, Eval("s:Echo(nil) == nil"));
     }
 
@@ -157,7 +158,7 @@ public class BindingTests : LuaTestBase
         s.FireFromNative(9);
         Assert.Equal(9L, Host.GetGlobal("got"));
 
-        Host.DoString("s.held = function(a, b) return a * b end");
+        Host.DoString("s.Held = function(a, b) return a * b end");
         Assert.Equal(new object?[] { 12L }, s.Held!.Call(3, 4));
         s.Held.Release();
         Assert.Null(s.Held.Call(3, 4));
@@ -166,7 +167,7 @@ public class BindingTests : LuaTestBase
         s.FireFromNative(1);
         Assert.Contains(Logged, l => l.Type == (int)LogType.Exception && l.Text.Contains("inside callback"));
 
-        Host.DoString("s.options = { speed = 3 }");
+        Host.DoString("s.Options = { speed = 3 }");
         Assert.Equal(3L, s.Options!["speed"]);
 
         Host.Close();
@@ -174,25 +175,50 @@ public class BindingTests : LuaTestBase
     }
 
     [Fact]
+    public void NamedDelegatesAndFuncsComeFromFunctionsAndReadBack()
+    {
+        var s = NewSample();
+        Host.DoString("""
+            f = function(name) named = name end
+            s.mNamed = f
+            s.Format = function(n) return "#" .. n end
+            asked = s:Ask(function(name, bonus) return #name + bonus + 0.0 end)
+            """);
+        s.mNamed!("bundle");
+        Assert.Equal("bundle", Host.GetGlobal("named"));
+        Assert.Equal("#4", s.Format!(4));
+        Assert.Equal(3L, Host.GetGlobal("asked"));
+        Assert.Equal(true, Eval("s.mNamed == f"));
+        // A native delegate reads as an opaque value a script can hand back.
+        Host.DoString("s:UseNative() native = s.mNamed s.mNamed = nil s.mNamed = native");
+        s.mNamed!("x");
+        Assert.Equal(-1, s.Steps);
+        Assert.Equal(true, Eval("type(native) == 'userdata'"));
+        var e = Assert.Throws<LuaScriptException>(() => Host.DoString("s:Ask(5)"));
+        Assert.Contains("'Sample.Ask'", e.Message);
+        Assert.Equal(0L, Eval("s:Ask(function() end)"));
+    }
+
+    [Fact]
     public void OverwrittenOrClearedCallbacksReleaseTheirFunction()
     {
         var s = NewSample();
-        Host.DoString("s.changed = function(v) first = v end");
+        Host.DoString("s.Changed = function(v) first = v end");
         var first = s.Changed!;
         first("a");
         Assert.Equal("a", Host.GetGlobal("first"));
 
-        Host.DoString("s.changed = function(v) second = v end");
+        Host.DoString("s.Changed = function(v) second = v end");
         first("b");
         Assert.Equal("a", Host.GetGlobal("first"));
         s.Changed!("c");
         Assert.Equal("c", Host.GetGlobal("second"));
 
-        Host.DoString("held = function() end s.held = held");
+        Host.DoString("held = function() end s.Held = held");
         var held = s.Held!;
-        Host.DoString("s.held = nil");
+        Host.DoString("s.Held = nil");
         Assert.False(held.IsAlive);
-        Host.DoString("s.changed = nil");
+        Host.DoString("s.Changed = nil");
         Assert.Null(s.Changed);
     }
 
@@ -202,9 +228,9 @@ public class BindingTests : LuaTestBase
         NewSample();
         Assert.Equal(true, Eval("s:Self() == s and rawequal(s:Self(), s)"));
         Assert.Equal(true, Eval("s:Any(s) == s"));
-        Assert.Equal("child", Eval("s:MakeChild().extra"));
+        Assert.Equal("child", Eval("s:MakeChild().Extra"));
         Assert.Equal("int", Eval("s:MakeChild():Pick(1)"));
-        Assert.Equal(3L, Eval("(function() local c = s:MakeChild() c.count = 3 return c.count end)()"));
+        Assert.Equal(3L, Eval("(function() local c = s:MakeChild() c.Count = 3 return c.Count end)()"));
         Assert.Equal("Sample", Eval("tostring(s)"));
         Assert.Equal(true, Eval("getmetatable(s) == false"));
     }

@@ -105,7 +105,7 @@ public class ModuleTests : LuaTestBase
     [InlineData("cjson.encode(0/0)", "NaN or Infinity")]
     [InlineData("cjson.decode('{\"a\":')", "Expected")]
     [InlineData("cjson.decode('[1] x')", "Expected")]
-    [InlineData("cjson.decode(5)", "string expected")]
+    [InlineData("cjson.decode(true)", "string expected, got boolean")]
     public void CjsonRaisesAndTheSafeFormReturnsNilAndTheMessage(string call, string message)
     {
         Host.DoString("cjson = require('cjson') safe = require('cjson.safe')");

@@ -38,7 +38,7 @@ public class SurfaceTests : EngineTestBase
         Host.DoString("""
             o = SceneObject("Holder")
             m = o:AddComponent("Mover")
-            m.speed = 4
+            m.Speed = 4
             same = o:GetComponent("Mover")
             t = o:GetComponent("Transform")
             none = o:GetComponent("Secret")
@@ -54,6 +54,30 @@ public class SurfaceTests : EngineTestBase
         Assert.False(o.GetComponent<Mover>()!.Enabled);
         Assert.Equal(true, Eval("m:GetComponent('Mover') == m"));
         Assert.Equal("Holder", Eval("m.name"));
+    }
+
+    [Fact]
+    public void RoutinesRunOnceOnAComponent()
+    {
+        var sample = new Sample();
+        Host.SetGlobal("s", sample);
+        Host.DoString("""
+            o = SceneObject("Runner")
+            m = o:AddComponent("Mover")
+            r = s:Count3()
+            task = m:StartTask(r)
+            """);
+        Assert.Equal(true, Eval("tostring(r) ~= nil and task.isRunning"));
+        for (int i = 0; i < 5; i++)
+        {
+            Engine.RunFrame();
+        }
+        Assert.Equal(3, sample.Steps);
+        Assert.Equal(false, Eval("task.isRunning"));
+        var e = Assert.Throws<LuaScriptException>(() => Host.DoString("m:StartTask(r)"));
+        Assert.Contains("already started", e.Message);
+        Assert.Equal(true, Eval("m:StartTask(nil) == nil"));
+        Assert.Throws<LuaScriptException>(() => Host.DoString("m:StartTask(o)"));
     }
 
     [Fact]

@@ -19,4 +19,8 @@ public enum FaultKind
     Truncated,
     /// <summary>The request is held open and never answered (until the client gives up or the server stops).</summary>
     Hang,
+    /// <summary>The normal answer with one byte of its body changed (a bit flipped in the middle).</summary>
+    Corrupt,
+    /// <summary>The normal answer, its body sent at about 2 KB a second.</summary>
+    Slow,
 }

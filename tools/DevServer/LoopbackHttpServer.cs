@@ -109,6 +109,10 @@ public abstract class LoopbackHttpServer : IAsyncDisposable
                 await context.Response.Body.FlushAsync(context.RequestAborted);
                 context.Abort();
                 break;
+            case FaultKind.Corrupt:
+            case FaultKind.Slow:
+                await Reshaped(context, name, fault);
+                break;
             case FaultKind.Hang:
                 using (var both = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping.Token))
                 {
@@ -122,6 +126,43 @@ public abstract class LoopbackHttpServer : IAsyncDisposable
                 }
                 context.Abort();
                 break;
+        }
+    }
+
+    /// <summary>Bytes a second of a <see cref="FaultKind.Slow"/> answer, sent in tenths every 100 ms.</summary>
+    public int SlowBytesPerSecond { get; set; } = DefaultSlowBytesPerSecond;
+
+    public const int DefaultSlowBytesPerSecond = 2048;
+
+    // The normal answer, taken whole and then sent with a changed byte or slowly.
+    async Task Reshaped(HttpContext context, string name, FaultKind fault)
+    {
+        var original = context.Response.Body;
+        using var captured = new MemoryStream();
+        context.Response.Body = captured;
+        try
+        {
+            await Handle(context, name);
+        }
+        finally
+        {
+            context.Response.Body = original;
+        }
+        byte[] body = captured.ToArray();
+        if (fault == FaultKind.Corrupt)
+        {
+            if (body.Length > 0)
+                body[body.Length / 2] ^= 0x01;
+            await original.WriteAsync(body, context.RequestAborted);
+            return;
+        }
+        int piece = Math.Max(1, SlowBytesPerSecond / 10);
+        for (int sent = 0; sent < body.Length; sent += piece)
+        {
+            await original.WriteAsync(body.AsMemory(sent, Math.Min(piece, body.Length - sent)), context.RequestAborted);
+            await original.FlushAsync(context.RequestAborted);
+            if (sent + piece < body.Length)
+                await Task.Delay(100, context.RequestAborted);
         }
     }
 

@@ -127,6 +127,7 @@ public class Facade
         m_Managers = new Dictionary<string, object>(StringComparer.Ordinal);
         m_GameManager = null;
         Controller.ResetForTests();
+        SocketCommand.ResetForTests();
         AppFacade.ResetInstance();
     }
 }

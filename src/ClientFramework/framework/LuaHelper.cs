@@ -29,4 +29,20 @@ public static partial class LuaHelper
     public static LogManager? GetLogManager() => AppFacade.Instance.GetManager<LogManager>(ManagerName.Log);
     public static AssetManager? GetAssetManager() => AppFacade.Instance.GetManager<AssetManager>(ManagerName.Asset);
     public static AtlasManager? GetAtlasManager() => AppFacade.Instance.GetManager<AtlasManager>(ManagerName.Atlas);
+
+    /// <summary>Hands a received buffer to a script function as a byte string, then logs its length.</summary>
+    public static void OnCallLuaFunc(ByteBuffer? data, Engine.Lua.LuaFunction? func)
+    {
+        var bytes = data?.ToBytes() ?? Array.Empty<byte>();
+        func?.Call(bytes);
+        Engine.Log.Warning("OnCallLuaFunc length:>>" + bytes.Length);
+    }
+
+    /// <summary>Logs a JSON answer and hands it to a script function.</summary>
+    public static void OnJsonCallFunc(string? data, Engine.Lua.LuaFunction? func)
+    {
+        data ??= "";
+        Engine.Log.Warning("OnJsonCallback data:>>" + data + " lenght:>>" + data.Length);
+        func?.Call(data);
+    }
 }

@@ -13,14 +13,27 @@ public class NetworkManager : Manager
 {
     private SocketClient? socket;
 
-    /// <summary>Events waiting for the main thread. Replaceable; every access takes a private lock, never the queue itself.</summary>
-    public static Queue<KeyValuePair<int, ByteBuffer>> sEvents = new();
-
-    /// <summary>Buffers waiting for the network thread. Replaceable; every access takes a private lock.</summary>
-    public static Queue<ByteBuffer> toSendBuffers = new();
-
+    private static Queue<KeyValuePair<int, ByteBuffer>> s_events = new();
+    private static Queue<ByteBuffer> s_toSend = new();
     private static readonly object s_eventLock = new();
     private static readonly object s_sendLock = new();
+
+    /// <summary>
+    /// Events waiting for the main thread: a copy taken under the lock, as the network thread adds to
+    /// the queue meanwhile; setting one replaces the queue (null empties it).
+    /// </summary>
+    public static Queue<KeyValuePair<int, ByteBuffer>> sEvents
+    {
+        get { lock (s_eventLock) return new Queue<KeyValuePair<int, ByteBuffer>>(s_events); }
+        set { lock (s_eventLock) s_events = value ?? new(); }
+    }
+
+    /// <summary>Buffers waiting for the network thread, read and replaced like <see cref="sEvents"/>.</summary>
+    public static Queue<ByteBuffer> toSendBuffers
+    {
+        get { lock (s_sendLock) return new Queue<ByteBuffer>(s_toSend); }
+        set { lock (s_sendLock) s_toSend = value ?? new(); }
+    }
 
     private SocketClient SocketClient => socket ??= new SocketClient();
 
@@ -75,7 +88,7 @@ public class NetworkManager : Manager
     {
         lock (s_eventLock)
         {
-            sEvents.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
+            s_events.Enqueue(new KeyValuePair<int, ByteBuffer>(_event, data));
         }
     }
 
@@ -83,7 +96,7 @@ public class NetworkManager : Manager
     {
         lock (s_sendLock)
         {
-            toSendBuffers.Enqueue(buffer);
+            s_toSend.Enqueue(buffer);
         }
     }
 
@@ -92,9 +105,9 @@ public class NetworkManager : Manager
     {
         lock (s_sendLock)
         {
-            while (toSendBuffers.Count > 0)
+            while (s_toSend.Count > 0)
             {
-                into.Add(toSendBuffers.Dequeue());
+                into.Add(s_toSend.Dequeue());
             }
         }
     }
@@ -104,11 +117,11 @@ public class NetworkManager : Manager
     {
         lock (s_eventLock)
         {
-            sEvents.Clear();
+            s_events.Clear();
         }
         lock (s_sendLock)
         {
-            toSendBuffers.Clear();
+            s_toSend.Clear();
         }
     }
 
@@ -117,14 +130,14 @@ public class NetworkManager : Manager
         List<KeyValuePair<int, ByteBuffer>>? batch = null;
         lock (s_eventLock)
         {
-            if (sEvents.Count == 0)
+            if (s_events.Count == 0)
             {
                 return;
             }
-            batch = new List<KeyValuePair<int, ByteBuffer>>(sEvents.Count);
-            while (sEvents.Count > 0)
+            batch = new List<KeyValuePair<int, ByteBuffer>>(s_events.Count);
+            while (s_events.Count > 0)
             {
-                batch.Add(sEvents.Dequeue());
+                batch.Add(s_events.Dequeue());
             }
         }
         // Dispatched without the lock: a handler that closes or reconnects waits for the network

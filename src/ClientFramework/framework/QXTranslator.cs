@@ -24,11 +24,13 @@ public class QXTranslator
     // (language, id) pairs already reported, so a per-frame title doesn't flood the log.
     static readonly HashSet<(int, int)> reported = new();
 
-    /// <summary>Parses a language text file into that language's table, replacing what it had. Duplicate ids: the last wins.</summary>
-    public static void LoadTranslates(int language, string content)
+    /// <summary>
+    /// Parses a language text file into that language's table, replacing what it had. Duplicate ids: the last wins.
+    /// A text with no valid line (an error page served as the file) leaves the current table in place and gives false.
+    /// </summary>
+    public static bool LoadTranslates(int language, string content)
     {
         content ??= "";
-        AllContent[language] = content;
         var table = new Dictionary<int, QXTranslator>();
         foreach (string line in content.Split('\n'))
         {
@@ -54,8 +56,15 @@ public class QXTranslator
             }
             table[id] = new QXTranslator { ID = id, Content = text, FontSize = fontSize };
         }
+        if (table.Count == 0)
+        {
+            Log.Error("翻译文本无有效内容, language:" + language.ToString(CultureInfo.InvariantCulture) + ", the current texts are kept");
+            return false;
+        }
+        AllContent[language] = content;
         _translates[language] = table;
         reported.RemoveWhere(key => key.Item1 == language);
+        return true;
     }
 
     /// <summary>Parses the language-address file: '|'-separated groups of id, abbreviation and name.</summary>

@@ -15,6 +15,11 @@ public class SocketCommand : ControllerCommand
     /// <summary>Calls of each server-named function, by "Module.Function".</summary>
     public static readonly Dictionary<string, SocketCallRecord> TOTAL_TIME = new(StringComparer.Ordinal);
 
+    // Malformed names are dropped; only the first of a run and then one line a second reach the log.
+    private static readonly RateLimitedLog Dropped = new();
+
+    internal static void ResetForTests() => Dropped.Reset();
+
     // Lua's standard tables: no game module bears these names.
     private static readonly HashSet<string> Refused = new(StringComparer.Ordinal)
     {
@@ -115,7 +120,7 @@ public class SocketCommand : ControllerCommand
         }
         catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
         {
-            Log.Error("socket message without a function name dropped: " + e.Message);
+            Dropped.Error("socket message without a function name dropped: " + e.Message);
             return false;
         }
     }
@@ -126,7 +131,7 @@ public class SocketCommand : ControllerCommand
         {
             return true;
         }
-        Log.Error("socket message refused: \"" + Printable(text) + "\" is not a game function of the form Module.Function");
+        Dropped.Error("socket message refused: \"" + Printable(text) + "\" is not a game function of the form Module.Function");
         return false;
     }
 

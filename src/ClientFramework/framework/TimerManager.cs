@@ -159,7 +159,7 @@ public class TimerManager : Manager
         {
             return;
         }
-        List<string>? due = null;
+        List<KeyValuePair<string, TimeInfo>>? due = null;
         foreach (var kv in map)
         {
             var t = kv.Value;
@@ -170,19 +170,22 @@ public class TimerManager : Manager
             float now = t.effectByTimeScale ? scaledClock : Time.RealTime;
             if (t.callTime <= now - t.statrTime)
             {
-                (due ??= new List<string>()).Add(kv.Key);
+                (due ??= new List<KeyValuePair<string, TimeInfo>>()).Add(kv);
             }
         }
         if (due == null)
         {
             return;
         }
-        foreach (var key in due)
+        // A record removed by an earlier callback of the pass, or replaced under the same key,
+        // is not the one that fell due.
+        foreach (var (key, t) in due)
         {
-            if (!map.Remove(key, out var t))
+            if (!IsCurrent(map, key, t))
             {
                 continue;
             }
+            map.Remove(key);
             t.isCall = true;
             try
             {
@@ -202,10 +205,11 @@ public class TimerManager : Manager
         {
             return;
         }
-        List<string>? ended = null;
-        foreach (var (key, t) in mTimeMapLerp.ToArray())
+        List<KeyValuePair<string, TimeInfo>>? ended = null;
+        foreach (var kv in mTimeMapLerp.ToArray())
         {
-            if (!t.isCall || !mTimeMapLerp.ContainsKey(key))
+            var (key, t) = kv;
+            if (!t.isCall || !IsCurrent(mTimeMapLerp, key, t))
             {
                 continue;
             }
@@ -214,21 +218,25 @@ public class TimerManager : Manager
             if (t.callTime <= 0f)
             {
                 t.isCall = false;
-                (ended ??= new List<string>()).Add(key);
+                (ended ??= new List<KeyValuePair<string, TimeInfo>>()).Add(kv);
             }
         }
         if (ended == null)
         {
             return;
         }
-        foreach (var key in ended)
+        foreach (var (key, t) in ended)
         {
-            if (mTimeMapLerp.Remove(key, out var t))
+            if (IsCurrent(mTimeMapLerp, key, t))
             {
+                mTimeMapLerp.Remove(key);
                 t.endfunc?.Call(key);
             }
         }
     }
+
+    private static bool IsCurrent(Dictionary<string, TimeInfo> map, string key, TimeInfo t)
+        => map.TryGetValue(key, out var now) && ReferenceEquals(now, t);
 
     protected override void OnUpdate()
     {
@@ -239,7 +247,7 @@ public class TimerManager : Manager
         // A function may add or remove others; the snapshot keeps the pass whole.
         foreach (var (key, f) in mLuaFunc.ToArray())
         {
-            if (mLuaFunc.ContainsKey(key))
+            if (mLuaFunc.TryGetValue(key, out var now) && ReferenceEquals(now, f))
             {
                 f.Call();
             }

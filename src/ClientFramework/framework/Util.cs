@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Security.Cryptography;
@@ -123,13 +124,30 @@ public static partial class Util
     /// <summary>MD5 of the UTF-8 bytes as 32 lower-case hexadecimal digits.</summary>
     public static string md5(string source) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(source)));
 
+    const int Md5BlockSize = 64 * 1024;
+
     /// <summary>MD5 of a file as 32 lower-case hexadecimal digits.</summary>
     public static string QXMD5File(string file)
     {
         try
         {
-            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 20, FileOptions.SequentialScan);
-            return Convert.ToHexStringLower(MD5.HashData(fs));
+            // Unbuffered stream and a small pooled block: the downloads hash on many threads at once.
+            using var fs = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            byte[] block = ArrayPool<byte>.Shared.Rent(Md5BlockSize);
+            try
+            {
+                int n;
+                while ((n = fs.Read(block, 0, Md5BlockSize)) > 0)
+                    md5.AppendData(block, 0, n);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(block);
+            }
+            Span<byte> hash = stackalloc byte[16];
+            md5.GetHashAndReset(hash);
+            return Convert.ToHexStringLower(hash);
         }
         catch (Exception e)
         {

@@ -177,7 +177,14 @@ public static class ContentExtraction
     /// <paramref name="func"/> and <paramref name="luaFunc"/>; a missing source writes nothing and
     /// calls both as well.
     /// </summary>
-    public static IEnumerator CopyFileWithOffset(string infile, string outfile, int offset, Action? func, LuaFunction? luaFunc)
+    public static IEnumerator CopyFileWithOffset(string infile, string outfile, int offset, Action? func, LuaFunction? luaFunc) =>
+        CopyOut(infile, outfile, offset, null, func, luaFunc);
+
+    /// <summary>As <see cref="CopyFileWithOffset"/>, the bytes decoded with the XOR key on the way (XOR and a prefix never combine).</summary>
+    public static IEnumerator CopyFileDecoded(string infile, string outfile, string key, Action? func, LuaFunction? luaFunc) =>
+        CopyOut(infile, outfile, 0, key, func, luaFunc);
+
+    static IEnumerator CopyOut(string infile, string outfile, int offset, string? key, Action? func, LuaFunction? luaFunc)
     {
         DeleteQuietly(outfile);
         bool readable = ReadSource(infile, out var bytes);
@@ -188,6 +195,8 @@ public static class ContentExtraction
         }
         if (offset > 0)
             bytes = offset >= bytes.Length ? Array.Empty<byte>() : bytes[offset..];
+        if (!string.IsNullOrEmpty(key))
+            XorStream.DecodeCopy(bytes, key);
         if (WriteInPlace(outfile, bytes, replace: true))
             yield return Wait.EndOfFrame;
         Call(func, luaFunc);

@@ -10,7 +10,7 @@ namespace ClientFramework;
 /// <summary>
 /// The hot update's own HTTP/1.1 GET client over an IPv4 TCP socket, without the platform's HTTP
 /// stack. Each client owns one worker thread that connects (within the connect time-out), sends a
-/// fixed request, parses the response header and reads a "Content-Length" or chunked body straight
+/// fixed request, parses the response header and reads a "Content-Length" body straight
 /// into a temporary file beside the target; the target is replaced only once the whole body is
 /// there, so a cut, refused or oversized answer leaves nothing half-written. Every download opens
 /// a new connection.
@@ -40,6 +40,7 @@ public class DGWebClient : IQXWebClient
     Socket? _downloadSocket;
     int _isBusy;
     volatile bool _closed;
+    volatile CancellationTokenSource? _connecting;
     volatile Uri? _currentUri;
     volatile string _currentFile = "";
     long _bytesReceived;
@@ -108,26 +109,42 @@ public class DGWebClient : IQXWebClient
     {
     }
 
+    /// <summary>Ends the client without waiting for its thread: a transfer under way fails at once and the thread ends after it.</summary>
     public void Close()
     {
         if (_closed)
             return;
         _closed = true;
-        // Closing the socket first wakes a worker blocked in a connect or a receive.
+        // Closing the socket wakes a worker blocked in a receive; cancelling wakes one in a look-up or a connect.
         CloseSocket();
+        try
+        {
+            _connecting?.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
         var worker = _downloadThread;
         _downloadThread = null;
-        bool ended = true;
-        if (worker != null)
+        if (worker == null)
+        {
+            DisposeEvents();
+            return;
+        }
+        try
         {
             _downloadEventList[DOWNLOAD_STOP_EVENT_INDEX].Set();
-            ended = worker.Join(TimeSpan.FromSeconds(30));
         }
-        if (ended)
+        catch (ObjectDisposedException)
         {
-            foreach (var e in _downloadEventList)
-                e.Dispose();
+            // The worker already ended and released them.
         }
+    }
+
+    void DisposeEvents()
+    {
+        foreach (var e in _downloadEventList)
+            e.Dispose();
     }
 
     void Work()
@@ -138,7 +155,10 @@ public class DGWebClient : IQXWebClient
             {
                 int which = WaitHandle.WaitAny(_downloadEventList);
                 if (which == DOWNLOAD_STOP_EVENT_INDEX || _closed)
+                {
+                    Volatile.Write(ref _isBusy, 0);
                     return;
+                }
                 var uri = _currentUri!;
                 string file = _currentFile;
                 Exception? error = null;
@@ -162,6 +182,11 @@ public class DGWebClient : IQXWebClient
         {
             // Closed while waiting.
         }
+        finally
+        {
+            CloseSocket();
+            DisposeEvents();
+        }
     }
 
     void Transfer(Uri uri, string file)
@@ -175,10 +200,8 @@ public class DGWebClient : IQXWebClient
         _bufferPos = _bufferLen = 0;
         ReadResponseHeader(socket);
 
-        bool chunked = ResponseHeaders.TryGetValue("Transfer-Encoding", out var coding)
-            && coding.Contains("chunked", StringComparison.OrdinalIgnoreCase);
         long expected = -1;
-        if (!chunked && ResponseHeaders.TryGetValue("Content-Length", out var lengthText)
+        if (ResponseHeaders.TryGetValue("Content-Length", out var lengthText)
             && (!long.TryParse(lengthText, NumberStyles.None, CultureInfo.InvariantCulture, out expected) || expected < 0))
             throw Failure("incorrect content-length");
 
@@ -188,11 +211,11 @@ public class DGWebClient : IQXWebClient
                 Discard(socket, expected);
             throw Failure("http error:" + HttpStatus);
         }
-        // Without a length and without chunks the end of the body could not be told from a cut.
-        if (!chunked && expected < 0)
-            throw Failure("incorrect content-length");
-        if (Length > 0 && expected > Length)
-            throw Failure(string.Format(CultureInfo.InvariantCulture, "oversized body: {0} bytes announced, {1} expected", expected, Length));
+        // A 200 without a length (chunked bodies included) has nothing this client can write:
+        // CDNs that answer so are served by the other client kind. A body longer than listed is
+        // left to the digest check.
+        if (expected < 0)
+            throw Failure("missing content-length");
 
         string? folder = Path.GetDirectoryName(file);
         if (!string.IsNullOrEmpty(folder))
@@ -200,12 +223,10 @@ public class DGWebClient : IQXWebClient
         string temp = file + TEMP_FILE_EX;
         try
         {
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize))
+            // Unbuffered: every write is a whole receive from the client's own block.
+            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
-                if (chunked)
-                    ReadChunkedBody(socket, output);
-                else
-                    ReadBody(socket, output, expected, 0, expected);
+                ReadBody(socket, output, expected, 0, expected);
             }
             File.Move(temp, file, overwrite: true);
         }
@@ -220,30 +241,42 @@ public class DGWebClient : IQXWebClient
     {
         CloseSocket();
         string host = uri.DnsSafeHost;
-        IPAddress[] addresses = IPAddress.TryParse(host, out var literal)
-            ? new[] { literal }
-            : Dns.GetHostAddresses(host, AddressFamily.InterNetwork);
-        addresses = Array.FindAll(addresses, a => a.AddressFamily == AddressFamily.InterNetwork);
-        if (addresses.Length == 0)
-            throw new SocketException((int)SocketError.HostNotFound);
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
-        {
-            ReceiveTimeout = ReadWriteTimeOut,
-            SendTimeout = ReadWriteTimeOut,
-        };
-        _downloadSocket = socket;
         if (_closed)
             throw new ObjectDisposedException(nameof(DGWebClient));
+        // The name look-up counts against the connect time-out as well.
         using var limit = new CancellationTokenSource(TimeOut > 0 ? TimeOut : DefaultConnectTimeout);
+        _connecting = limit;
         try
         {
+            IPAddress[] addresses = IPAddress.TryParse(host, out var literal)
+                ? new[] { literal }
+                : Dns.GetHostAddressesAsync(host, AddressFamily.InterNetwork, limit.Token).GetAwaiter().GetResult();
+            addresses = Array.FindAll(addresses, a => a.AddressFamily == AddressFamily.InterNetwork);
+            if (addresses.Length == 0)
+                throw new SocketException((int)SocketError.HostNotFound);
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+            {
+                ReceiveTimeout = ReadWriteTimeOut,
+                SendTimeout = ReadWriteTimeOut,
+            };
+            _downloadSocket = socket;
+            if (_closed)
+                throw new ObjectDisposedException(nameof(DGWebClient));
             socket.ConnectAsync(addresses, uri.Port, limit.Token).AsTask().GetAwaiter().GetResult();
+            return socket;
+        }
+        catch (OperationCanceledException) when (_closed)
+        {
+            throw new ObjectDisposedException(nameof(DGWebClient));
         }
         catch (OperationCanceledException)
         {
             throw new TimeoutException(string.Format(CultureInfo.InvariantCulture, "connect to {0}:{1} timed out", host, uri.Port));
         }
-        return socket;
+        finally
+        {
+            _connecting = null;
+        }
     }
 
     static void Send(Socket socket, byte[] bytes)
@@ -345,55 +378,6 @@ public class DGWebClient : IQXWebClient
             received += n;
             RaiseProgress(receivedBefore + received, announced);
         }
-    }
-
-    void ReadChunkedBody(Socket socket, Stream output)
-    {
-        long total = 0;
-        while (true)
-        {
-            string sizeLine = ReadLine(socket);
-            int ext = sizeLine.IndexOf(';');
-            string hex = (ext < 0 ? sizeLine : sizeLine[..ext]).Trim();
-            if (hex.Length == 0 || hex.Length > 15 || !long.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long size))
-                throw Failure("incorrect chunked body");
-            if (size == 0)
-                break;
-            if (Length > 0 && total + size > Length)
-                throw Failure(string.Format(CultureInfo.InvariantCulture, "oversized body: more than {0} bytes expected", Length));
-            ReadBody(socket, output, size, total, -1);
-            total += size;
-            if (ReadLine(socket).Length != 0)
-                throw Failure("incorrect chunked body");
-        }
-        // Trailer fields up to the empty line.
-        int trailers = 0;
-        while (ReadLine(socket).Length != 0)
-        {
-            if (++trailers > 64)
-                throw Failure("incorrect chunked body");
-        }
-        if (total == 0)
-            RaiseProgress(0, -1);
-    }
-
-    string ReadLine(Socket socket)
-    {
-        var line = new StringBuilder();
-        while (true)
-        {
-            int b = ReadByte(socket);
-            if (b < 0)
-                throw Failure("receive error");
-            if (b == '\n')
-                break;
-            if (line.Length >= MAX_HEADER_LINE)
-                throw Failure("incorrect chunked body");
-            line.Append((char)b);
-        }
-        if (line.Length == 0 || line[^1] != '\r')
-            throw Failure("incorrect chunked body");
-        return line.ToString(0, line.Length - 1);
     }
 
     void Discard(Socket socket, long count)

@@ -8,10 +8,12 @@ namespace ClientFramework;
 /// <summary>
 /// The parallel download of changed content files for the hot-update driver: the waiting jobs (a
 /// stack, so a failed job is retried first), the running jobs by address, a pool of idle download
-/// clients, the byte counter and the result queue the clients fill from their threads. The driver
-/// calls <see cref="StartJobs"/> and <see cref="HandleResults"/> from its per-frame loop on the main
-/// thread. A body is received under a staging name, checked against the server list's MD5 and only
-/// then moved to its place and recorded in the file list; a bad body is deleted.
+/// clients, the byte counter and the result queue the clients fill from their threads. A body is
+/// received under a staging name and its MD5 is checked on the client's own thread as soon as it is
+/// written; a verified download hands its client straight to the next waiting job, so the transfer
+/// never waits for a frame. The driver's per-frame loop starts jobs after failures and at the start
+/// (<see cref="StartJobs"/>) and records the results on the main thread (<see cref="HandleResults"/>):
+/// only then is a verified body moved to its place and recorded in the file list; a bad one is deleted.
 /// </summary>
 public class DownloadQueue
 {
@@ -26,6 +28,11 @@ public class DownloadQueue
 
     readonly object mProgressLock = new();
     long mProgress;
+    // Guards the job stack, the running jobs, the pool and the flags below: the clients' threads
+    // take the next job themselves.
+    readonly object _jobLock = new();
+    bool _paused;
+    bool _released;
     readonly Queue<IQXWebClient> mWebClientQueue = new();
     readonly Stack<QXDownLoadFile> _downloadStack = new();
     readonly Dictionary<string, QXDownLoadFile> _curDownQueue = new(StringComparer.Ordinal);
@@ -66,9 +73,33 @@ public class DownloadQueue
     }
 
     public bool IsFinished => DownloadCount >= MaxDownloadCount;
-    public int RunningCount => _curDownQueue.Count;
-    public int WaitingCount => _downloadStack.Count;
-    public IReadOnlyCollection<IQXWebClient> PooledClients => mWebClientQueue;
+
+    public int RunningCount
+    {
+        get
+        {
+            lock (_jobLock)
+                return _curDownQueue.Count;
+        }
+    }
+
+    public int WaitingCount
+    {
+        get
+        {
+            lock (_jobLock)
+                return _downloadStack.Count;
+        }
+    }
+
+    public IReadOnlyCollection<IQXWebClient> PooledClients
+    {
+        get
+        {
+            lock (_jobLock)
+                return mWebClientQueue.ToArray();
+        }
+    }
 
     /// <summary>Client kind and number of parallel downloads from the package configuration (none: kind 2, one per processor).</summary>
     public void Configure(PackageConfig? config)
@@ -126,6 +157,9 @@ public class DownloadQueue
                 Log.Error($"files list: name \"{name}\" refused ({why})");
             else
             {
+                // A body half-received when the last run was killed is never used.
+                DeleteQuietly(dataPath + name + STAGING_FILE_EX);
+                DeleteQuietly(dataPath + name + STAGING_FILE_EX + DGWebClient.TEMP_FILE_EX);
                 var local = filesInfo?.GetLocalData(name);
                 if (local == null || !SameMd5(local.MD5, entry.MD5))
                 {
@@ -141,12 +175,22 @@ public class DownloadQueue
         MaxDownloadCount = _downloadStack.Count;
     }
 
-    public void Push(QXDownLoadFile job) => _downloadStack.Push(job);
+    public void Push(QXDownLoadFile job)
+    {
+        lock (_jobLock)
+            _downloadStack.Push(job);
+    }
 
     // ---- clients -----------------------------------------------------------------------------
 
     /// <summary>A pooled client set up for the file, or a new one of the configured kind (kind 2 when that kind is unknown).</summary>
     public IQXWebClient GetWebClient(string url, string file, long length)
+    {
+        lock (_jobLock)
+            return GetWebClientLocked(url, file, length);
+    }
+
+    IQXWebClient GetWebClientLocked(string url, string file, long length)
     {
         if (mWebClientQueue.Count > 0)
         {
@@ -185,7 +229,11 @@ public class DownloadQueue
         if (client == null)
             return;
         client.CancelAsync();
-        mWebClientQueue.Enqueue(client);
+        lock (_jobLock)
+        {
+            if (!_released)
+                mWebClientQueue.Enqueue(client);
+        }
     }
 
     /// <summary>Progress handler of every client (any thread).</summary>
@@ -199,14 +247,76 @@ public class DownloadQueue
             mProgress += delta;
     }
 
-    /// <summary>Completion handler of every client (any thread).</summary>
+    /// <summary>
+    /// Completion handler of every client (any thread). The finished job leaves the running jobs, a
+    /// written body is checked against the server list's MD5 here, on the client's thread, and a
+    /// verified download takes the next waiting job on the same client at once; the result then waits
+    /// for the main thread.
+    /// </summary>
     public void ProgressDone(object? sender, AsyncCompletedEventArgs e)
     {
         if (sender is not IQXWebClient client)
             return;
         var result = new QXDownloadResult { url = client.Url, error = e.Error, webClient = client, downByte = client.BytesReceived };
+        QXDownLoadFile? job = null;
+        lock (_jobLock)
+        {
+            if (_released)
+            {
+                // Nobody records it any more; the body it wrote must not stay behind.
+                DeleteQuietly(client.FileName);
+                return;
+            }
+            if (_curDownQueue.TryGetValue(result.url, out var running) && ReferenceEquals(running.client, client))
+            {
+                job = running;
+                _curDownQueue.Remove(result.url);
+            }
+        }
+        result.job = job;
+        QXDownLoadFile? next = null;
+        if (job != null && result.error == null)
+        {
+            Check(job, ref result);
+            if (result.verified)
+            {
+                lock (_jobLock)
+                {
+                    if (!_released && !_paused && _curDownQueue.Count < MaxDownloadThread && _downloadStack.Count > 0)
+                    {
+                        next = _downloadStack.Pop();
+                        _curDownQueue[next.url] = next;
+                        next.client = client;
+                        job.client = null;
+                        result.clientTaken = true;
+                    }
+                }
+            }
+        }
         lock (_downloadResultList)
             _downloadResultList.Enqueue(result);
+        if (next != null)
+            Start(next, client);
+    }
+
+    /// <summary>Runs on the client's thread just before a body's digest is taken (tests spoil the body here).</summary>
+    internal static Action<string>? BeforeDigestForTests;
+
+    // The MD5 of a written body, on the thread that wrote it.
+    void Check(QXDownLoadFile job, ref QXDownloadResult result)
+    {
+        if (ServerData == null || !ServerData.TryGetValue(job.shortFile, out var entry))
+            return;
+        try
+        {
+            BeforeDigestForTests?.Invoke(job.StagingFile);
+            result.md5 = Util.QXMD5File(job.StagingFile);
+            result.verified = SameMd5(result.md5, entry.MD5);
+        }
+        catch (Exception ex)
+        {
+            result.md5Error = ex.Message;
+        }
     }
 
     // ---- the per-frame work ------------------------------------------------------------------
@@ -214,30 +324,46 @@ public class DownloadQueue
     /// <summary>Starts waiting jobs while fewer than <see cref="MaxDownloadThread"/> run.</summary>
     public void StartJobs()
     {
-        while (_curDownQueue.Count < MaxDownloadThread && _downloadStack.Count > 0)
+        while (true)
         {
-            var job = _downloadStack.Pop();
-            _curDownQueue[job.url] = job;
-            string target = job.StagingFile;
-            var client = GetWebClient(job.url, target, job.length);
-            job.client = client;
-            try
+            QXDownLoadFile job;
+            IQXWebClient client;
+            lock (_jobLock)
             {
-                string? folder = Path.GetDirectoryName(target);
-                if (!string.IsNullOrEmpty(folder))
-                    Directory.CreateDirectory(folder);
-                client.DownloadFileAsync(new Uri(job.url), target);
+                if (_released || _curDownQueue.Count >= MaxDownloadThread || _downloadStack.Count == 0)
+                    return;
+                job = _downloadStack.Pop();
+                _curDownQueue[job.url] = job;
+                client = GetWebClientLocked(job.url, job.StagingFile, job.length);
+                job.client = client;
             }
-            catch (Exception e) when (e is UriFormatException or ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
-            {
-                // A start that fails is an attempt that failed at once.
-                ProgressDone(client, new AsyncCompletedEventArgs(e, false, null));
-            }
+            Start(job, client);
+        }
+    }
+
+    // Starts one job on its client; a start that fails is an attempt that failed at once.
+    void Start(QXDownLoadFile job, IQXWebClient client)
+    {
+        string target = job.StagingFile;
+        client.Url = job.url;
+        client.FileName = target;
+        client.Length = job.length;
+        client.BytesReceived = 0;
+        try
+        {
+            string? folder = Path.GetDirectoryName(target);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            client.DownloadFileAsync(new Uri(job.url), target);
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+        {
+            ProgressDone(client, new AsyncCompletedEventArgs(e, false, null));
         }
     }
 
     /// <summary>
-    /// Handles the reported results, oldest first. True when the queue was emptied; false when this
+    /// Records the reported results, oldest first. True when the queue was emptied; false when this
     /// frame's work ended early (a result of no running job, a failure or a corrupt file), the rest
     /// waiting for the next frame.
     /// </summary>
@@ -252,16 +378,22 @@ public class DownloadQueue
                     return true;
                 result = _downloadResultList.Dequeue();
             }
-            if (!_curDownQueue.TryGetValue(result.url, out var job) || !ReferenceEquals(job.client, result.webClient))
+            var job = result.job;
+            if (job == null)
             {
                 // Nobody waits for it; its client still goes back to the pool unless a job holds it.
-                if (!mWebClientQueue.Contains(result.webClient) && !_curDownQueue.Values.Any(j => ReferenceEquals(j.client, result.webClient)))
+                bool held;
+                lock (_jobLock)
+                    held = mWebClientQueue.Contains(result.webClient) || _curDownQueue.Values.Any(j => ReferenceEquals(j.client, result.webClient));
+                if (!held)
                     RecycleWebClient(result.webClient);
                 return false;
             }
-            RecycleWebClient(result.webClient);
-            _curDownQueue.Remove(result.url);
-            job.client = null;
+            if (!result.clientTaken)
+            {
+                job.client = null;
+                RecycleWebClient(result.webClient);
+            }
             if (!Verify(job, result))
                 return false;
         }
@@ -283,18 +415,14 @@ public class DownloadQueue
             Fail(job, result, "1027", staged);
             return false;
         }
-        string md5;
-        try
+        if (result.md5Error != null)
         {
-            md5 = Util.QXMD5File(staged);
-        }
-        catch (Exception e)
-        {
-            Log.Error(e.Message + ",文件:" + job.shortFile);
+            Log.Error(result.md5Error + ",文件:" + job.shortFile);
             Fail(job, result, "1027", staged);
             return false;
         }
-        if (!SameMd5(md5, entry.MD5))
+        string md5 = result.md5 ?? "";
+        if (!result.verified)
         {
             string ip = GetAddressIP();
             long localLength = 0;
@@ -339,8 +467,13 @@ public class DownloadQueue
         lock (mProgressLock)
             mProgress -= result.downByte;
         DownloadErrorCount++;
-        _downloadStack.Push(job);
-        job.OnError();
+        lock (_jobLock)
+        {
+            job.OnError();
+            _downloadStack.Push(job);
+            if (DownloadErrorCount > MAX_DOWNLOAD_ERROR_COUNT)
+                _paused = true;
+        }
         if (DownloadErrorCount > MAX_DOWNLOAD_ERROR_COUNT)
         {
             Log.Error("Download error downloadErrorCount:" + DownloadErrorCount.ToString(CultureInfo.InvariantCulture));
@@ -350,7 +483,12 @@ public class DownloadQueue
     }
 
     /// <summary>The retry button after too many failures: the count starts again.</summary>
-    public void ResetErrorCount() => DownloadErrorCount = 0;
+    public void ResetErrorCount()
+    {
+        DownloadErrorCount = 0;
+        lock (_jobLock)
+            _paused = false;
+    }
 
     /// <summary>The client address reported with a corrupt file: the package configuration's, else empty.</summary>
     public static string GetAddressIP() => AppConst.mPackageConfig == null ? "" : AppConst.ClientIP;
@@ -361,20 +499,39 @@ public class DownloadQueue
     /// </summary>
     public void Release()
     {
-        foreach (var client in mAllClients)
+        IQXWebClient[] clients;
+        QXDownLoadFile[] jobs;
+        lock (_jobLock)
+        {
+            _released = true;
+            clients = mAllClients.ToArray();
+            jobs = _curDownQueue.Values.Concat(_downloadStack).ToArray();
+            mAllClients.Clear();
+            mWebClientQueue.Clear();
+            _curDownQueue.Clear();
+            _downloadStack.Clear();
+        }
+        // Closing never waits for a client's thread; one still finishing deletes what it wrote itself.
+        foreach (var client in clients)
         {
             client.DownloadProgressChanged -= ProgressChanged;
             client.DownloadFileCompleted -= ProgressDone;
             client.Close();
         }
-        foreach (var job in _curDownQueue.Values.Concat(_downloadStack))
+        foreach (var job in jobs)
+        {
             DeleteQuietly(job.StagingFile);
-        mAllClients.Clear();
-        mWebClientQueue.Clear();
-        _curDownQueue.Clear();
-        _downloadStack.Clear();
+            DeleteQuietly(job.StagingFile + DGWebClient.TEMP_FILE_EX);
+        }
         lock (_downloadResultList)
+        {
+            foreach (var result in _downloadResultList)
+            {
+                if (result.job != null)
+                    DeleteQuietly(result.job.StagingFile);
+            }
             _downloadResultList.Clear();
+        }
     }
 
     static bool SameMd5(string? a, string? b) => string.Equals(a?.Trim(), b?.Trim(), StringComparison.OrdinalIgnoreCase) && !string.IsNullOrEmpty(a);

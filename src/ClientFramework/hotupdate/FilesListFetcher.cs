@@ -7,7 +7,8 @@ namespace ClientFramework;
 /// <summary>
 /// Fetches the server's file list for the content check: the CDNs are tried in order, each with its
 /// tries and the retry-or-quit popup when they are used up, and a list is accepted only when its
-/// digest matches the configured one (any list when none is configured). A body that holds no valid
+/// digest matches the configured one (any list when none is configured); a list with another digest
+/// counts as a failed try, and a CDN whose every try gave such a list is passed over. A body that holds no valid
 /// entry (an error page, say) is a failed try, never an empty list. Requests run off the main thread
 /// while the task waits.
 /// </summary>
@@ -32,22 +33,22 @@ public static class FilesListFetcher
             yield break;
         }
         string[] cdns = (config.CDNUptURL ?? Array.Empty<string>()).ToArray();
+        string wanted = (config.FilesMD5 ?? "").Trim();
         foreach (string cdn in cdns)
         {
             string url = string.Format(CultureInfo.InvariantCulture, "{0}{1}?random={2}", cdn, MAIN_FILE_NAME, randomString());
             string? text = null;
-            yield return DownloadCoroutine(url, MAX_TRY_COUNT, t => text = t, quit);
-            if (string.IsNullOrEmpty(text))
-                yield break;
-            string digest = Util.md5(text);
-            string wanted = (config.FilesMD5 ?? "").Trim();
-            if (wanted.Length == 0 || string.Equals(wanted, digest, StringComparison.OrdinalIgnoreCase))
+            bool refused = false;
+            // A list with the wrong digest is a failed try of this CDN: one corrupted answer is fetched again.
+            yield return DownloadCoroutine(url, MAX_TRY_COUNT, t => text = t, quit, t => DigestMatches(t, wanted, url), () => refused = true);
+            if (!string.IsNullOrEmpty(text))
             {
                 callBack(text);
                 Log.Info("files.txt:" + url);
                 yield break;
             }
-            Log.Error(url + "MD5不对");
+            if (!refused)
+                yield break;
             Point("1021");
         }
         Point("1022");
@@ -55,28 +56,49 @@ public static class FilesListFetcher
         yield return null;
     }
 
+    static bool DigestMatches(string text, string wanted, string url)
+    {
+        if (wanted.Length == 0 || string.Equals(wanted, Util.md5(text), StringComparison.OrdinalIgnoreCase))
+            return true;
+        Log.Error(url + "MD5不对");
+        return false;
+    }
+
     /// <summary>
-    /// Series of <paramref name="tryCount"/> GETs one second (and a frame) apart until one gives a list;
-    /// between series the retry-or-quit popup. After "quit" the callback is not called.
+    /// Series of <paramref name="tryCount"/> GETs one second (and a frame) apart until one gives a list
+    /// that <paramref name="accept"/> takes; between series the retry-or-quit popup. A series in which
+    /// every try gave a list that was not taken ends with <paramref name="refused"/> instead of the popup.
+    /// After "quit" the callback is not called.
     /// </summary>
-    public static IEnumerator DownloadCoroutine(string url, int tryCount, Action<string> callBack, Action? quit = null)
+    public static IEnumerator DownloadCoroutine(string url, int tryCount, Action<string> callBack, Action? quit = null,
+        Func<string, bool>? accept = null, Action? refused = null)
     {
         while (true)
         {
+            int refusals = 0;
             for (int attempt = 1; attempt <= tryCount; attempt++)
             {
                 string? text = null;
                 yield return TryDownload(url, t => text = t);
                 if (!string.IsNullOrEmpty(text))
                 {
-                    callBack(text);
-                    yield break;
+                    if (accept == null || accept(text))
+                    {
+                        callBack(text);
+                        yield break;
+                    }
+                    refusals++;
                 }
                 if (attempt < tryCount)
                 {
                     yield return Wait.Seconds(1f);
                     yield return null;
                 }
+            }
+            if (refusals == tryCount && refused != null)
+            {
+                refused();
+                yield break;
             }
             bool? retry = null;
             LauncherPopups.ShowRetryOrQuit(() => retry = true, () => retry = false);

@@ -59,16 +59,55 @@ public partial class GameManager
     }
 
     /// <summary>
-    /// At quit the framework is torn down at once and not restarted: the engine runs no further frame
-    /// for a task to resume in, and a restart would start the scripts and the check of a closing application.
+    /// At quit the framework is torn down at once (the steps of <see cref="DestroyManager"/> before the
+    /// restart): the engine runs no further frame for a task to resume in, and a restart would start
+    /// the scripts and the check of a closing application. The bundle loader's close runs as far as it
+    /// goes without a frame.
     /// </summary>
     protected override void OnApplicationQuit()
     {
         _downloadStatus = DownStatus.DownloadFinished;
+        CheckTask?.Stop();
         DisposeOnDownloadResFinished();
         DestroyTotal();
+        var res = ResManager;
+        if (res != null)
+            RunWithoutFrames(res.Close());
         CloseManagers();
     }
+
+    // Steps a task until it ends or waits for something that only a later frame would bring.
+    static void RunWithoutFrames(IEnumerator task)
+    {
+        var stack = new Stack<IEnumerator>();
+        stack.Push(task);
+        for (int steps = 0; stack.Count > 0 && steps < 10000; steps++)
+        {
+            IEnumerator top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error("quit-time close failed: " + e.Message);
+                return;
+            }
+            if (!more)
+            {
+                stack.Pop();
+                continue;
+            }
+            if (top.Current is IEnumerator inner)
+                stack.Push(inner);
+            else if (top.Current is not AsyncOp { IsDone: true })
+                return;
+        }
+    }
+
+    /// <summary>The quit-time tear-down, for a script that ends the run itself.</summary>
+    internal void QuitFromScript() => OnApplicationQuit();
 
     protected override void OnDestroy()
     {

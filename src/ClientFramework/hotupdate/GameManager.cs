@@ -4,9 +4,6 @@ using Engine;
 using ClientFramework;
 using Engine.Lua;
 
-// What scripts read of the package configuration they get from the driver.
-[assembly: LuaExposeType(typeof(PackageConfig), "Name", "ResVersion", "UpdateFlag", "CDNUptURL", "CDNErrorCount", "Languange", "ChooseLanguage")]
-
 namespace ClientFramework;
 
 /// <summary>
@@ -106,7 +103,12 @@ public partial class GameManager : Manager
 
     /// <summary>Starts the resource check (once per start, and again for a restart).</summary>
     [LuaMember]
-    public void InitStart() => CheckTask = StartTask(CheckExtractResource());
+    public void InitStart()
+    {
+        // A check still waiting on its downloads (a restart during the download) must not finish later.
+        CheckTask?.Stop();
+        CheckTask = StartTask(CheckExtractResource());
+    }
 
     [LuaMember]
     public DownStatus GetDownStatus() => _downloadStatus;
@@ -136,6 +138,14 @@ public partial class GameManager : Manager
         _filesInfo = new QXFilesInfo(mDataPath + MAIN_FILE_NAME);
     }
 
+    /// <summary>Closes and forgets the file list (tests).</summary>
+    internal static void CloseFilesForTests()
+    {
+        _filesInfo?.Close();
+        _filesInfo = null;
+        mFileOutSide.Clear();
+    }
+
     /// <summary>Marks every name added with <see cref="AddOutSideFile"/> as lying in the data folder.</summary>
     [LuaMember]
     public static void SetOutsideFiles()
@@ -158,7 +168,9 @@ public partial class GameManager : Manager
 
     /// <summary>A video copied out of the package: read from the data folder from now on.</summary>
     [LuaMember]
-    public void AddVideoFile(string fileName)
+    public void AddVideoFile(string fileName) => MarkOutside(fileName);
+
+    internal static void MarkOutside(string fileName)
     {
         if (string.IsNullOrEmpty(fileName))
             return;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using Engine;
 
@@ -5,8 +6,8 @@ namespace ClientFramework;
 
 /// <summary>
 /// Plain HTTP GETs of a whole text, run off the main thread so the frame loop keeps going while a
-/// stepwise task waits on the returned operation. Keep-alive is off; the answer and the read each
-/// have their own time-out. An error status, a time-out or a transport error ends the operation
+/// stepwise task waits on the returned operation. Keep-alive is off; the answer (connection and
+/// header) has its time-out, and so has each read of the body. An error status, a time-out or a transport error ends the operation
 /// with an error text and no result.
 /// </summary>
 public static class HttpTextFetcher
@@ -14,6 +15,12 @@ public static class HttpTextFetcher
     /// <summary>Time-outs in milliseconds for the answer (up to the headers) and for reading the body.</summary>
     public static int AnswerTimeoutMs = 10000;
     public static int ReadTimeoutMs = 10000;
+
+    /// <summary>
+    /// The largest answer read, in bytes: the files list of a large content set is a few megabytes,
+    /// every other text fetched is far smaller. A longer answer fails the request.
+    /// </summary>
+    public static int MaxTextBytes = 32 * 1024 * 1024;
 
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -60,10 +67,9 @@ public static class HttpTextFetcher
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);
             using var read = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            read.CancelAfter(readTimeoutMs);
             try
             {
-                byte[] body = await response.Content.ReadAsByteArrayAsync(read.Token).ConfigureAwait(false);
+                byte[] body = await ReadBody(response, read, readTimeoutMs, MaxTextBytes).ConfigureAwait(false);
                 return Encoding.UTF8.GetString(body);
             }
             catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
@@ -72,4 +78,33 @@ public static class HttpTextFetcher
             }
         }
     }
+
+    // The read time-out applies to each read, so a slow but steady link still completes.
+    static async Task<byte[]> ReadBody(HttpResponseMessage response, CancellationTokenSource read, int readTimeoutMs, int maxBytes)
+    {
+        if (response.Content.Headers.ContentLength > maxBytes) throw TooLarge(maxBytes);
+        read.CancelAfter(readTimeoutMs);
+        await using var stream = await response.Content.ReadAsStreamAsync(read.Token).ConfigureAwait(false);
+        using var body = new MemoryStream();
+        byte[] block = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            while (true)
+            {
+                read.CancelAfter(readTimeoutMs);
+                int n = await stream.ReadAsync(block.AsMemory(0, 16 * 1024), read.Token).ConfigureAwait(false);
+                if (n == 0)
+                    return body.ToArray();
+                if (body.Length + n > maxBytes) throw TooLarge(maxBytes);
+                body.Write(block, 0, n);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(block);
+        }
+    }
+
+    private static InvalidDataException TooLarge(int maxBytes) =>
+        new("the answer is longer than " + maxBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.ComponentModel;
 using System.Globalization;
 using System.Net.Http;
@@ -120,7 +121,7 @@ public class MyWebClient : IDisposable
             string temp = fileName + DGWebClient.TEMP_FILE_EX;
             try
             {
-                await using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BufferSize, useAsync: true))
+                await using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true))
                 await using (var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
                 {
                     await Copy(body, output, announced, cancel).ConfigureAwait(false);
@@ -143,7 +144,19 @@ public class MyWebClient : IDisposable
 
     async Task Copy(Stream body, Stream output, long? announced, CancellationToken cancel)
     {
-        var buffer = new byte[BufferSize];
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            await CopyInto(body, output, announced, buffer, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    async Task CopyInto(Stream body, Stream output, long? announced, byte[] buffer, CancellationToken cancel)
+    {
         long received = 0;
         long total = announced ?? -1;
         while (true)
@@ -154,7 +167,7 @@ public class MyWebClient : IDisposable
                 read.CancelAfter(ReadWriteTimeout > 0 ? ReadWriteTimeout : DefaultTimeout);
                 try
                 {
-                    n = await body.ReadAsync(buffer, read.Token).ConfigureAwait(false);
+                    n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), read.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                 {

@@ -116,11 +116,14 @@ public class QXFilesInfo
         }
         else
         {
-            data = new LocalResourceData { FileName = resData.FileName, MD5 = resData.MD5, Length = length, IsOutside = true, LineIndex = _nextLineIndex++ };
+            data = new LocalResourceData { FileName = resData.FileName, MD5 = resData.MD5, Length = length, IsOutside = true, LineIndex = SlotFor(resData.FileName) };
             _localResDataMap[data.FileName] = data;
         }
         WriteRecord(data);
     }
+
+    // '&' ends a record in the file, so such a name could never read back: it stays in memory, with no slot.
+    private int SlotFor(string name) => name.Contains(LINE_END_CHAR) ? -1 : _nextLineIndex++;
 
     public void SetOutside(string name, bool isOutside)
     {
@@ -354,7 +357,7 @@ public class QXFilesInfo
                 MD5 = e.MD5,
                 Length = e.Length,
                 IsOutside = path != null && File.Exists(path) && !OverlayUpgradeFlag,
-                LineIndex = index++,
+                LineIndex = e.FileName.Contains(LINE_END_CHAR) ? -1 : index++,
             };
         }
         _nextLineIndex = index;

@@ -61,9 +61,8 @@ public class QXWebClient : IQXWebClient
 
     public void DownloadFileAsync(Uri address, string fileName)
     {
-        var c = Client;
-        c.MaxLength = Length;
-        c.DownloadFileAsync(address, fileName);
+        // The listed length is not enforced: the MD5 decides whether the body is the file.
+        Client.DownloadFileAsync(address, fileName);
     }
 
     public void CancelAsync() => client?.CancelAsync();

@@ -386,13 +386,15 @@ public partial class Main : Component
     {
         string appPath = Util.AppContentPath();
         string? count = PackageFileNames.ReadText(appPath, LANGUAGE_DIR, LANGUAGE_COUNT_NAME);
-        if (count == null)
-            return;
-        foreach (var entry in QXTranslator.LoadLanguageAddre(count).Values.ToArray())
+        int[] ids = count == null ? Array.Empty<int>() : QXTranslator.LoadLanguageAddre(count).Values.Select(e => e.ID).ToArray();
+        // Without the language list the current and the fallback language's files still word the popup.
+        if (ids.Length == 0)
+            ids = new[] { AppConst.Language, QXTranslator.FallbackLanguage }.Distinct().ToArray();
+        foreach (int id in ids)
         {
-            string? text = PackageFileNames.ReadText(appPath, LANGUAGE_DIR, LANGUAGE_NAME + entry.ID.ToString(CultureInfo.InvariantCulture) + ".txt");
+            string? text = PackageFileNames.ReadText(appPath, LANGUAGE_DIR, LANGUAGE_NAME + id.ToString(CultureInfo.InvariantCulture) + ".txt");
             if (text != null)
-                QXTranslator.LoadTranslates(entry.ID, text);
+                QXTranslator.LoadTranslates(id, text);
         }
     }
 

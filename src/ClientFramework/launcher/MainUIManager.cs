@@ -12,7 +12,7 @@ namespace ClientFramework;
 /// instance or when the panel it addresses is gone. In the limited start the title stays empty
 /// and the progress bar hidden. Every operation is open to the scripts.
 /// </summary>
-[LuaExposed(AllPublic = true)]
+[LuaExposed]
 public class MainUIManager : Component
 {
     public Text? mTitle;
@@ -259,7 +259,11 @@ public class MainUIManager : Component
             Destroy(l.SceneObject);
     }
 
+    public static bool IsLanguagePanelShow() => IsLanguagePanelOpen;
+
     public static void ShowBtnPanel() => Buttons?.Show();
+
+    public static void UpdBtnPanelName() => Buttons?.UpdBtnName();
 
     public static void SetBtnPanelLangBtnActive(bool active) => Buttons?.SetLangBtnActive(active);
 

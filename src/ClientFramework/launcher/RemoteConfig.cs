@@ -24,16 +24,21 @@ public static class RemoteConfig
     const string VersionControlPattern = "{0}/versioncontrol?action=getencode&package_name={1}&sdk_language={2}&choose_language={3}&default_language={4}&is_iphone={5}&version={6}&device_id={7}";
     const string LanguageConfigPattern = "{0}/lan?action=getencode&package_name={1}";
 
-    /// <summary>Up to <paramref name="tryCount"/> GETs, 1 s and one frame apart; the first non-empty text, or null.</summary>
-    public static IEnumerator TryDownload(string url, int tryCount, Action<string?> callBack)
+    /// <summary>
+    /// Up to <paramref name="tryCount"/> GETs, 1 s and one frame apart; the first non-empty text, or null.
+    /// <paramref name="refuse"/> tells why an answer is not the expected document (an error page with
+    /// status 200, say); such an answer is a failed attempt.
+    /// </summary>
+    public static IEnumerator TryDownload(string url, int tryCount, Action<string?> callBack, Func<string, string?>? refuse = null)
     {
         Log.Info("Download:" + url);
         for (int attempt = 1; attempt <= tryCount; attempt++)
         {
             var request = HttpTextFetcher.Get(url);
             yield return request;
-            if (request.Error != null)
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "DownloadCoroutine Error:{0},Url:{1}", request.Error, url));
+            string? why = request.Error ?? (string.IsNullOrEmpty(request.Result) ? null : refuse?.Invoke(request.Result));
+            if (why != null)
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "DownloadCoroutine Error:{0},Url:{1}", why, url));
             else if (!string.IsNullOrEmpty(request.Result))
             {
                 callBack(request.Result);
@@ -52,12 +57,12 @@ public static class RemoteConfig
     /// Rounds of <see cref="TryDownload"/> until one yields a text; between rounds the player is asked
     /// to retry or quit. The callback never gets an empty text (after "quit" it is not called).
     /// </summary>
-    public static IEnumerator GuardedDownload(string url, int tryCount, Action<string> callBack)
+    public static IEnumerator GuardedDownload(string url, int tryCount, Action<string> callBack, Func<string, string?>? refuse = null)
     {
         while (true)
         {
             string? text = null;
-            yield return TryDownload(url, tryCount, t => text = t);
+            yield return TryDownload(url, tryCount, t => text = t, refuse);
             if (!string.IsNullOrEmpty(text))
             {
                 callBack(text);
@@ -81,7 +86,10 @@ public static class RemoteConfig
     {
         string url = AppConst.MultiCenterUrl;
         string? text = null;
-        yield return GuardedDownload(url, TRY_COUNT, t => text = t);
+        // An answer that does not read as the configuration is a failed try, so the player gets the retry popup.
+        yield return GuardedDownload(url, TRY_COUNT, t => text = t, t => EngineJson.TryFromJson<MultiCenterConfig>(t, out _, out string error)
+            ? null
+            : string.Format(CultureInfo.InvariantCulture, "Read config fail ! p:{1}, e:{0}", error, url));
         if (string.IsNullOrEmpty(text))
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Download config fail ! p:{0}", url));
@@ -104,10 +112,25 @@ public static class RemoteConfig
             if (entry == null || entry.Key != AppConst.GetLanguage() || string.IsNullOrEmpty(entry.DownloadUrl))
                 continue;
             string? text = null;
-            yield return TryDownload(entry.DownloadUrl, TRY_COUNT, t => text = t);
+            yield return TryDownload(entry.DownloadUrl, TRY_COUNT, t => text = t, NotALanguageFile);
             if (!string.IsNullOrEmpty(text))
                 QXTranslator.LoadTranslates(entry.Key, text);
         }
+    }
+
+    // A language file holds "id|text|size" lines; an answer without a single one (an error page) is not one.
+    static string? NotALanguageFile(string text)
+    {
+        foreach (string line in text.Split('\n'))
+        {
+            int first = line.IndexOf(QXTranslator.SPLIT_CHAR);
+            int last = line.LastIndexOf(QXTranslator.SPLIT_CHAR);
+            if (first >= 0 && first != last
+                && int.TryParse(line.AsSpan(0, first).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out _)
+                && int.TryParse(line.AsSpan(last + 1).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                return null;
+        }
+        return "the answer holds no language text line";
     }
 
     /// <summary>One package-configuration request of the normal path, answered through <paramref name="done"/>.</summary>

@@ -40,19 +40,25 @@ public class AssetData
         refList[owner] = c - n;
     }
 
-    /// <summary>The plain count plus the counts of owners that still exist; entries of destroyed owners are dropped on the way.</summary>
+    /// <summary>
+    /// The plain count plus the counts of owners that still exist. Entries of destroyed owners stay,
+    /// so a late give-back still finds its entry; the bundle summary prunes them.
+    /// </summary>
     public int GetRefCount()
     {
         int total = refCount;
-        List<EngineObject>? gone = null;
         foreach (var (owner, c) in refList)
-        {
             if (owner) total += c;
-            else (gone ??= new()).Add(owner);
-        }
+        return total;
+    }
+
+    internal void PruneGoneOwners()
+    {
+        List<EngineObject>? gone = null;
+        foreach (var owner in refList.Keys)
+            if (!owner) (gone ??= new()).Add(owner);
         if (gone != null)
             foreach (var g in gone) refList.Remove(g);
-        return total;
     }
 
     public bool IsReleased() => releaseFlag;

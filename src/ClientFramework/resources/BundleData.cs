@@ -36,6 +36,7 @@ public class BundleData
         int total = 0, unmarked = 0;
         foreach (var d in datas.Values)
         {
+            d.PruneGoneOwners();
             int c = d.GetRefCount();
             total += c;
             if (c == 0 && !d.releaseFlag) unmarked++;

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Engine.Assets;
 using Engine.Lua;
 
 namespace ClientFramework;
@@ -37,5 +38,53 @@ public partial class ResourceManager
         }
         if (IsNeedXor(isOutside)) bytes = XorStream.DecodeCopy(bytes, key);
         return bytes;
+    }
+
+    /// <summary>
+    /// Makes a package video readable from the data folder: with the byte prefix or the XOR in force a plain copy is
+    /// written there, unless the video already lies there; then func and luaFunc are called. The video is recorded as
+    /// lying in the data folder only once its copy exists.
+    /// </summary>
+    [LuaMember]
+    public void DecodeVideo(string videoName, Action? func, LuaFunction? luaFunc)
+    {
+        bool prefix = AppConst.IsNeedEncode(), xor = AppConst.IsNeedXor();
+        if (!ContentNames.IsConfined(videoName))
+        {
+            Log.Error("DecodeVideo: refused video name " + (videoName ?? "(nil)") + ": " + ContentNames.Why(videoName));
+            EndVideo(func, luaFunc);
+            return;
+        }
+        if ((!prefix && !xor) || IsOutside(videoName))
+        {
+            EndVideo(func, luaFunc);
+            return;
+        }
+        string source = Util.AppContentPath() + GetFilePrefix(videoName);
+        string target = Util.DataPath + videoName;
+        void Copied()
+        {
+            if (File.Exists(target))
+                GameManager.MarkOutside(videoName);
+            else
+                Log.Error("DecodeVideo: no plain copy of " + videoName + " was made from " + source);
+            func?.Invoke();
+        }
+        StartTask(xor
+            ? ContentExtraction.CopyFileDecoded(source, target, AppConst.GetXorKey(), Copied, luaFunc)
+            : ContentExtraction.CopyFileWithOffset(source, target, AppConst.EncodeAssetBundleOff, Copied, luaFunc));
+    }
+
+    static void EndVideo(Action? func, LuaFunction? luaFunc)
+    {
+        try
+        {
+            func?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "DecodeVideo callback");
+        }
+        luaFunc?.Call();
     }
 }

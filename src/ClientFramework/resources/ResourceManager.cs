@@ -36,6 +36,9 @@ public partial class ResourceManager : Manager
     private readonly Dictionary<string, AssetBundleInfo> m_LoadedAssetBundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string[]> m_Dependencies = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_LoadingDependList = new(StringComparer.Ordinal);
+
+    /// <summary>Whether the bundle is being loaded as another bundle's dependency (tests).</summary>
+    internal bool IsLoadingAsDependency(string abName) => m_LoadingDependList.Contains(abName);
     private readonly Dictionary<string, string> realAssetPathDic = new(StringComparer.Ordinal);
     // Bundles whose request task is still answering: the unload pass leaves them alone until it ends.
     private readonly Dictionary<string, int> m_Answering = new(StringComparer.Ordinal);
@@ -442,7 +445,26 @@ public partial class ResourceManager : Manager
     // ---- unloading ----
 
     public void AddUnloadCallback(UnloadCallcack cb) => mUnloadCallback += cb;
-    public void RemoveUnloadCallback(UnloadCallcack cb) => mUnloadCallback -= cb;
+
+    /// <summary>Removes the callback; one a script made is found by its function, as each call makes a new delegate.</summary>
+    public void RemoveUnloadCallback(UnloadCallcack cb)
+    {
+        if (cb == null || mUnloadCallback == null)
+            return;
+        var fn = Engine.Lua.Binding.LuaCallbacks.FunctionOf(cb);
+        foreach (var part in mUnloadCallback.GetInvocationList())
+        {
+            var held = (UnloadCallcack)part;
+            if (held == cb || (fn != null && Engine.Lua.Binding.LuaCallbacks.FunctionOf(held) is { } other && other.SameValue(fn)))
+            {
+                mUnloadCallback -= held;
+                Engine.Lua.Binding.LuaCallbacks.Release(held);
+                break;
+            }
+        }
+        if (fn != null)
+            Engine.Lua.Binding.LuaCallbacks.Release(cb);
+    }
 
     /// <summary>One reference less on the bundle and on each of its recorded dependencies; nothing is unloaded here.</summary>
     [LuaMember]
@@ -561,10 +583,16 @@ public partial class ResourceManager : Manager
     {
         if (_resolver != null && ReferenceEquals(Engine.Templates.TemplateLoader.DefaultResolver, _resolver))
             Engine.Templates.TemplateLoader.DefaultResolver = null;
+        UnloadAllBundles();
+        base.OnDestroy();
+    }
+
+    /// <summary>The destroy-time unload: every bundle with <see cref="mUnloadTrue"/>, and the table emptied.</summary>
+    internal void UnloadAllBundles()
+    {
         foreach (var info in m_LoadedAssetBundles.Values) info.Unload(mUnloadTrue);
         m_LoadedAssetBundles.Clear();
         m_Dependencies.Clear();
-        base.OnDestroy();
     }
 
     // ---- language ----

@@ -90,22 +90,19 @@ public class EventTriggerListener : EventTrigger
         }
     }
 
-    // Scripts read and write the slots as functions; writing nil clears one.
-    [LuaMember("onClick")] public LuaFunction? ScriptOnClick { get => FnOf(onClick); set => onClick = VoidOf(value); }
-    [LuaMember("onDown")] public LuaFunction? ScriptOnDown { get => FnOf(onDown); set => onDown = VoidOf(value); }
-    [LuaMember("onEnter")] public LuaFunction? ScriptOnEnter { get => FnOf(onEnter); set => onEnter = VoidOf(value); }
-    [LuaMember("onExit")] public LuaFunction? ScriptOnExit { get => FnOf(onExit); set => onExit = VoidOf(value); }
-    [LuaMember("onUp")] public LuaFunction? ScriptOnUp { get => FnOf(onUp); set => onUp = VoidOf(value); }
-    [LuaMember("onSelect")] public LuaFunction? ScriptOnSelect { get => FnOf(onSelect); set => onSelect = VoidOf(value); }
-    [LuaMember("onRefreshSelect")] public LuaFunction? ScriptOnRefreshSelect { get => FnOf(onRefreshSelect); set => onRefreshSelect = VoidOf(value); }
-    [LuaMember("onBeginDrag")] public LuaFunction? ScriptOnBeginDrag { get => FnOf(onBeginDrag); set => onBeginDrag = VoidOf(value); }
-    [LuaMember("onDrag")] public LuaFunction? ScriptOnDrag { get => FnOf(onDrag); set => onDrag = value == null ? null : VectorFromLua(value); }
-    [LuaMember("onScroll")] public LuaFunction? ScriptOnScroll { get => FnOf(onScroll); set => onScroll = value == null ? null : VectorFromLua(value); }
-    [LuaMember("onEndDrag")] public LuaFunction? ScriptOnEndDrag { get => FnOf(onEndDrag); set => onEndDrag = VoidOf(value); }
-
-    private static VoidDelegate? VoidOf(LuaFunction? fn) => fn == null ? null : VoidFromLua(fn);
-
-    private static LuaFunction? FnOf(Delegate? d) => d?.Target is LuaSlotRelay r ? r.Function : null;
+    // Scripts read and write the slots: a function (or a delegate one of the two builders made), nil clears one;
+    // a slot filled with a table or natively reads back as an opaque delegate a script can hand on.
+    [LuaMember("onClick")] public VoidDelegate? ScriptOnClick { get => onClick; set => onClick = value; }
+    [LuaMember("onDown")] public VoidDelegate? ScriptOnDown { get => onDown; set => onDown = value; }
+    [LuaMember("onEnter")] public VoidDelegate? ScriptOnEnter { get => onEnter; set => onEnter = value; }
+    [LuaMember("onExit")] public VoidDelegate? ScriptOnExit { get => onExit; set => onExit = value; }
+    [LuaMember("onUp")] public VoidDelegate? ScriptOnUp { get => onUp; set => onUp = value; }
+    [LuaMember("onSelect")] public VoidDelegate? ScriptOnSelect { get => onSelect; set => onSelect = value; }
+    [LuaMember("onRefreshSelect")] public VoidDelegate? ScriptOnRefreshSelect { get => onRefreshSelect; set => onRefreshSelect = value; }
+    [LuaMember("onBeginDrag")] public VoidDelegate? ScriptOnBeginDrag { get => onBeginDrag; set => onBeginDrag = value; }
+    [LuaMember("onDrag")] public VectorDelegate? ScriptOnDrag { get => onDrag; set => onDrag = value; }
+    [LuaMember("onScroll")] public VectorDelegate? ScriptOnScroll { get => onScroll; set => onScroll = value; }
+    [LuaMember("onEndDrag")] public VoidDelegate? ScriptOnEndDrag { get => onEndDrag; set => onEndDrag = value; }
 
     // The overridden handlers, in the trigger's slot order.
     public override void OnPointerEnter(PointerEvent eventData) => onEnter?.Invoke(SceneObject);

@@ -47,7 +47,6 @@ public class LuaBehaviour : View
 
     private static bool s_skeletonNoticeShown;
     private static bool s_outlineNoticeShown;
-    private static bool s_colliderNoticeShown;
 
     private string PanelName => OwnerName();
 
@@ -491,7 +490,7 @@ public class LuaBehaviour : View
     [LuaMember]
     public string Load(string key, string defaultValue) => Util.LoadStrInLocal(key, defaultValue);
 
-    /// <summary>Adds a 3D box collider for the name "BoxCollider" exactly; any other name adds nothing.</summary>
+    /// <summary>Adds a 3D box collider, with the engine's defaults, for the name "BoxCollider" exactly; any other name adds nothing.</summary>
     [LuaMember]
     public Component? AddComp(SceneObject? go, string compName)
     {
@@ -499,13 +498,7 @@ public class LuaBehaviour : View
         {
             return null;
         }
-        var type = typeof(Component).Assembly.GetType("Engine.BoxCollider");
-        if (type == null || !typeof(Component).IsAssignableFrom(type))
-        {
-            NoticeOnce(ref s_colliderNoticeShown, "LuaBehaviour.AddComp: this engine has no 3D box collider; nothing was added");
-            return null;
-        }
-        return go!.AddComponent(type);
+        return go!.AddComponent<BoxCollider>();
     }
 
     [LuaMember]
@@ -519,6 +512,5 @@ public class LuaBehaviour : View
     {
         s_skeletonNoticeShown = false;
         s_outlineNoticeShown = false;
-        s_colliderNoticeShown = false;
     }
 }

@@ -14,6 +14,8 @@ internal sealed class LuaSlotRelay : LuaCallback
 
     public LuaSlotRelay(LuaFunction function, LuaTable? self) : base(function) => _self = self;
 
+    public override bool IsPlain => _self == null;
+
     public void Void(SceneObject go)
     {
         if (_self != null)

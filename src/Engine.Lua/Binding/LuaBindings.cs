@@ -53,6 +53,43 @@ public static unsafe class LuaBindings
 
     public static bool IsExposed(Type type) => s_byType.ContainsKey(type);
 
+    /// <summary>
+    /// What scripts reach of an exposed type, as its names in ordinal order: "new" for a constructor,
+    /// "Name!" for a value scripts may also set, the value names of an enum. Null for a name that is not exposed.
+    /// </summary>
+    public static IReadOnlyList<string>? SurfaceOf(string luaName)
+    {
+        if (!s_byName.TryGetValue(luaName, out var b))
+        {
+            return null;
+        }
+        if (b.Kind == LuaTypeKind.Enum)
+        {
+            return b.EnumValues.Select(v => v.Key).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        }
+        var settable = b.Setters.Concat(b.StaticSetters).Select(e => e.Name).ToHashSet(StringComparer.Ordinal);
+        var names = b.Methods.Concat(b.StaticMethods).Concat(b.Getters).Concat(b.StaticGetters).Concat(b.Setters).Concat(b.StaticSetters)
+            .Select(e => e.Name).Distinct(StringComparer.Ordinal).OrderBy(n => n, StringComparer.Ordinal)
+            .Select(n => settable.Contains(n) ? n + "!" : n);
+        return (b.Constructor != IntPtr.Zero ? new[] { "new" } : []).Concat(names).ToList();
+    }
+
+    /// <summary>The script name of an exposed type, or null.</summary>
+    public static string? ScriptNameOf(Type type) => s_byType.TryGetValue(type, out var b) ? b.LuaName : null;
+
+    /// <summary>An exposed type by its full .NET name ("Namespace.Class"); null for any other.</summary>
+    public static Type? FindTypeByFullName(string fullName)
+    {
+        foreach (var b in s_order)
+        {
+            if (b.Type.FullName == fullName)
+            {
+                return b.Type;
+            }
+        }
+        return null;
+    }
+
     internal static string LuaNameOf(Type t)
     {
         for (var x = t; x != null; x = x.BaseType)

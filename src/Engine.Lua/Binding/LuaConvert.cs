@@ -342,6 +342,117 @@ public static unsafe class LuaConvert
         LuaHandles.Push(L, value, mt);
     }
 
+    /// <summary>Any sequence (a queue, say) as a 1-based table with n, each element pushed by <paramref name="push"/>.</summary>
+    public static void PushSequence<T>(IntPtr L, IEnumerable<T>? items, Action<IntPtr, T> push)
+    {
+        if (items == null)
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+        LuaApi.lua_checkstack(L, 4);
+        LuaApi.lua_createtable(L, 0, 1);
+        int i = 0;
+        foreach (var item in items)
+        {
+            push(L, item);
+            LuaApi.lua_rawseti(L, -2, ++i);
+        }
+        LuaApi.lua_pushinteger(L, i);
+        LuaStrings.RawSetField(L, -2, "n");
+    }
+
+    /// <summary>A key and value pair as the table {Key = k, Value = v}.</summary>
+    public static void PushPair<TKey, TValue>(IntPtr L, KeyValuePair<TKey, TValue> pair, Action<IntPtr, TKey> pushKey, Action<IntPtr, TValue> pushValue)
+    {
+        LuaApi.lua_checkstack(L, 3);
+        LuaApi.lua_createtable(L, 0, 2);
+        pushKey(L, pair.Key);
+        LuaStrings.RawSetField(L, -2, "Key");
+        pushValue(L, pair.Value);
+        LuaStrings.RawSetField(L, -2, "Value");
+    }
+
+    public static string? ToPair<TKey, TValue>(IntPtr L, int idx, Func<IntPtr, int, (TKey key, string? error)> readKey,
+        Func<IntPtr, int, (TValue value, string? error)> readValue, out KeyValuePair<TKey, TValue> value)
+    {
+        value = default;
+        if (LuaApi.lua_type(L, idx) != LuaApi.TTable)
+        {
+            return "table {Key, Value} expected, got " + Describe(L, idx);
+        }
+        idx = LuaApi.lua_absindex(L, idx);
+        LuaApi.lua_checkstack(L, 2);
+        LuaStrings.RawGetField(L, idx, "Key"u8);
+        var (k, ke) = readKey(L, -1);
+        LuaApi.Pop(L, 1);
+        if (ke != null)
+        {
+            return "Key: " + ke;
+        }
+        LuaStrings.RawGetField(L, idx, "Value"u8);
+        var (v, ve) = readValue(L, -1);
+        LuaApi.Pop(L, 1);
+        if (ve != null)
+        {
+            return "Value: " + ve;
+        }
+        value = new KeyValuePair<TKey, TValue>(k, v);
+        return null;
+    }
+
+    /// <summary>A routine as an opaque handle that only native operations can run.</summary>
+    public static void PushRoutine(IntPtr L, System.Collections.IEnumerator? routine) =>
+        PushHandle(L, routine == null ? null : new LuaRoutine(routine));
+
+    public static string? ToRoutine(IntPtr L, int idx, out System.Collections.IEnumerator? value)
+    {
+        var e = ToHandle<LuaRoutine>(L, idx, "Routine", out var routine);
+        value = null;
+        if (e != null || routine == null)
+        {
+            return e;
+        }
+        value = routine.Take();
+        return value == null ? "the routine was already started" : null;
+    }
+
+    /// <summary>
+    /// A delegate as the script function it was made from; a native delegate as an opaque handle
+    /// that scripts can only hand back.
+    /// </summary>
+    public static void PushDelegate(IntPtr L, Delegate? d)
+    {
+        var fn = LuaCallbacks.FunctionOf(d);
+        if (fn != null)
+        {
+            if (!fn.PushTo(L))
+            {
+                LuaApi.lua_pushnil(L);
+            }
+            return;
+        }
+        PushHandle(L, d);
+    }
+
+    /// <summary>A script function (made into a delegate by <paramref name="make"/>), a native delegate handle of that type, or nil.</summary>
+    public static string? ToDelegate<T>(IntPtr L, int idx, Func<LuaFunction, T> make, out T? value) where T : Delegate
+    {
+        value = null;
+        if (LuaApi.lua_type(L, idx) == LuaApi.TUserData && LuaHandles.Raw(L, idx) is T native)
+        {
+            value = native;
+            return null;
+        }
+        var e = ToFunction(L, idx, out var fn);
+        if (e != null)
+        {
+            return e;
+        }
+        value = fn == null ? null : make(fn);
+        return null;
+    }
+
     /// <summary>A map as a table keyed by its keys (integers or strings); null pushes nil.</summary>
     public static void PushMap(IntPtr L, IDictionary? map)
     {

@@ -7,6 +7,9 @@ public sealed class LuaTypeBinding
     public required Type Type { get; init; }
     public LuaTypeKind Kind { get; init; }
 
+    /// <summary>The assembly whose exposure list bound the type (an engine type may be bound by a game assembly).</summary>
+    public System.Reflection.Assembly? DeclaredBy { get; init; }
+
     /// <summary>The nearest exposed base type, whose instance members this type inherits.</summary>
     public Type? BaseType { get; init; }
 

@@ -51,6 +51,12 @@ internal static unsafe class HostNatives
             {
                 span = span[3..];
             }
+            if (!span.IsEmpty && span[0] == (byte)'#')
+            {
+                // As Lua's own file loader: a first line such as "#!/usr/bin/lua" is skipped, its newline kept for line numbers.
+                int newline = span.IndexOf((byte)'\n');
+                span = newline < 0 ? ReadOnlySpan<byte>.Empty : span[newline..];
+            }
             LuaStrings.PushBytes(L, span);
             return 1;
         }

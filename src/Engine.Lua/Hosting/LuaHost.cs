@@ -96,6 +96,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         PushNative(L, "readfile", &HostNatives.ReadFile);
         PushNative(L, "cjson_encode", &CJsonCodec.Encode);
         PushNative(L, "cjson_decode", &CJsonCodec.Decode);
+        PushNative(L, "cjson_cap", &CJsonCodec.Cap);
         LuaApi.lua_pushlightuserdata(L, null);
         LuaStrings.RawSetField(L, -2, "cjson_null");
         LuaApi.lua_pushlightuserdata(L, LuaGlue.ErrorMarker);

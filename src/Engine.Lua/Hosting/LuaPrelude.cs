@@ -250,114 +250,153 @@ bit.tohex = function(x, n)
 end
 
 ----------------------------------------------------------------------------------------------
--- "cjson" and "cjson.safe" over the native codec; options live here per instance.
+-- "cjson" and "cjson.safe" over the native codec; options live here per instance. Argument checks
+-- and messages are the C module's, and errors are raised at the script's own call.
 local cjson_null = native.cjson_null
-local cj_encode, cj_decode = native.cjson_encode, native.cjson_decode
+local cj_encode, cj_decode, cj_cap = native.cjson_encode, native.cjson_decode, native.cjson_cap
+local INT_MAX = 2147483647
+local BOOL_OPTIONS = { "off", "on" }
+local INVALID_OPTIONS = { "off", "on", "null" }
 
-local function makeCjson(safe, name)
+local function cjTypename(v)
+  if v == cjson_null then return "light userdata" end
+  return type(v)
+end
+
+local function argmsg(fname, n, msg) return strformat("bad argument #%d to '%s' (%s)", n, fname, msg) end
+
+-- Setter arguments as the module reads them: nil keeps the setting, a failure comes back as text.
+local function intarg(fname, n, v, lo, hi)
+  if v == nil then return nil end
+  local i = v
+  if type(i) == "string" then i = tonumber(i) end
+  if type(i) ~= "number" then return nil, argmsg(fname, n, "number expected, got " .. cjTypename(v)) end
+  i = tointeger(i)
+  if i == nil then return nil, argmsg(fname, n, "number has no integer representation") end
+  if i < lo or i > hi then return nil, argmsg(fname, n, strformat("expected integer between %d and %d", lo, hi)) end
+  return i
+end
+
+-- An option by name, or a boolean for the first two; its index from 0.
+local function enumarg(fname, n, v, options)
+  if v == nil then return nil end
+  if v == true then return 1 end
+  if v == false then return 0 end
+  local tv = type(v)
+  if tv ~= "string" and tv ~= "number" then return nil, argmsg(fname, n, "string expected, got " .. cjTypename(v)) end
+  local s = tostring(v)
+  for i = 1, #options do
+    if options[i] == s then return i - 1 end
+  end
+  return nil, argmsg(fname, n, "invalid option '" .. s .. "'")
+end
+
+-- Both raise at the caller of the function that calls them: the script.
+local function cjRaise(err) if err then error(err, 3) end end
+local function cjArgCount(fname, n, most)
+  if n > most then error(argmsg(fname, most + 1, "found too many arguments"), 3) end
+end
+local function cjOneArg(fname, n)
+  if n ~= 1 then error(argmsg(fname, 1, "expected 1 argument"), 3) end
+end
+
+-- The host caps both depths; a script may set less, never more.
+local function capped(depth)
+  local cap = cj_cap()
+  if depth > cap then return cap end
+  return depth
+end
+
+local function makeCjson(safe)
   local cfg = {
     sparse_convert = false, sparse_ratio = 2, sparse_safe = 10,
     encode_max_depth = 1000, decode_max_depth = 1000, precision = 14,
-    encode_invalid = false, decode_invalid = true, keep_buffer = true, empty_as_object = true,
+    encode_invalid = 0, decode_invalid = true, keep_buffer = true, empty_as_object = true,
     escape_slash = true,
   }
-  local m = { null = cjson_null, _NAME = name, _VERSION = "2.1.0" }
+  local m = { null = cjson_null, _NAME = "cjson", _VERSION = "2.1.0" }
 
-  local function argerr(fname, n, msg) error(strformat("bad argument #%d to '%s' (%s)", n, fname, msg), 3) end
-  local function boolopt(fname, v, n)
-    if v == nil then return nil end
-    if v == true or v == "on" then return true end
-    if v == false or v == "off" then return false end
-    argerr(fname, n, "invalid option '" .. tostring(v) .. "'")
+  local function encode(v)
+    return cj_encode(v, cfg.sparse_convert, cfg.sparse_ratio, cfg.sparse_safe, cfg.encode_max_depth,
+      cfg.precision, cfg.encode_invalid, cfg.empty_as_object, cfg.escape_slash, cfg.keep_buffer)
   end
-  local function intopt(fname, v, n, lo, hi)
-    if v == nil then return nil end
-    local i = tointeger(v)
-    if i == nil or i < lo or i > hi then argerr(fname, n, strformat("expected integer between %d and %d", lo, hi)) end
-    return i
-  end
+  local function decode(s) return cj_decode(s, cfg.decode_max_depth, cfg.decode_invalid) end
 
   if safe then
-    m.encode = function(v)
-      local s, err = cj_encode(v, cfg.sparse_convert, cfg.sparse_ratio, cfg.sparse_safe, cfg.encode_max_depth,
-        cfg.precision, cfg.encode_invalid, cfg.empty_as_object, cfg.escape_slash)
+    m.encode = function(...)
+      cjOneArg("encode", select('#', ...))
+      local s, err = encode((...))
       if s == ERR then return nil, err end
       return s
     end
-    m.decode = function(s)
-      if type(s) ~= "string" then return nil, "bad argument #1 to 'decode' (string expected, got " .. type(s) .. ")" end
-      local v, err = cj_decode(s, cfg.decode_max_depth)
+    m.decode = function(...)
+      cjOneArg("decode", select('#', ...))
+      local v, err = decode((...))
       if v == ERR then return nil, err end
       return v
     end
   else
-    m.encode = function(v)
-      local s, err = cj_encode(v, cfg.sparse_convert, cfg.sparse_ratio, cfg.sparse_safe, cfg.encode_max_depth,
-        cfg.precision, cfg.encode_invalid, cfg.empty_as_object, cfg.escape_slash)
+    m.encode = function(...)
+      cjOneArg("encode", select('#', ...))
+      local s, err = encode((...))
       if s == ERR then error(err, 2) end
       return s
     end
-    m.decode = function(s)
-      if type(s) ~= "string" then error("bad argument #1 to 'decode' (string expected, got " .. type(s) .. ")", 2) end
-      local v, err = cj_decode(s, cfg.decode_max_depth)
+    m.decode = function(...)
+      cjOneArg("decode", select('#', ...))
+      local v, err = decode((...))
       if v == ERR then error(err, 2) end
       return v
     end
   end
 
-  m.encode_sparse_array = function(convert, ratio, safeLen)
-    local c = boolopt("encode_sparse_array", convert, 1)
-    if c ~= nil then cfg.sparse_convert = c end
-    local r = intopt("encode_sparse_array", ratio, 2, 0, 2147483647)
-    if r ~= nil then cfg.sparse_ratio = r end
-    local s = intopt("encode_sparse_array", safeLen, 3, 0, 2147483647)
-    if s ~= nil then cfg.sparse_safe = s end
+  m.encode_sparse_array = function(...)
+    cjArgCount("encode_sparse_array", select('#', ...), 3)
+    local convert, ratio, safeLength = ...
+    local v, err = enumarg("encode_sparse_array", 1, convert, BOOL_OPTIONS)
+    cjRaise(err)
+    if v ~= nil then cfg.sparse_convert = v == 1 end
+    v, err = intarg("encode_sparse_array", 2, ratio, 0, INT_MAX)
+    cjRaise(err)
+    if v ~= nil then cfg.sparse_ratio = v end
+    v, err = intarg("encode_sparse_array", 3, safeLength, 0, INT_MAX)
+    cjRaise(err)
+    if v ~= nil then cfg.sparse_safe = v end
     return cfg.sparse_convert, cfg.sparse_ratio, cfg.sparse_safe
   end
-  m.encode_max_depth = function(d)
-    local v = intopt("encode_max_depth", d, 1, 1, 2147483647)
-    if v ~= nil then cfg.encode_max_depth = v end
-    return cfg.encode_max_depth
-  end
-  m.decode_max_depth = function(d)
-    local v = intopt("decode_max_depth", d, 1, 1, 2147483647)
-    if v ~= nil then cfg.decode_max_depth = v end
-    return cfg.decode_max_depth
-  end
-  m.encode_number_precision = function(p)
-    local v = intopt("encode_number_precision", p, 1, 1, 16)
-    if v ~= nil then cfg.precision = v end
-    return cfg.precision
-  end
-  m.encode_keep_buffer = function(k)
-    local v = boolopt("encode_keep_buffer", k, 1)
-    if v ~= nil then cfg.keep_buffer = v end
-    return cfg.keep_buffer
-  end
-  m.encode_invalid_numbers = function(k)
-    if k == "null" then cfg.encode_invalid = "null"
-    else
-      local v = boolopt("encode_invalid_numbers", k, 1)
-      if v ~= nil then cfg.encode_invalid = v end
+
+  local function intSetter(fname, key, lo, hi, report)
+    m[fname] = function(...)
+      cjArgCount(fname, select('#', ...), 1)
+      local v, err = intarg(fname, 1, (...), lo, hi)
+      cjRaise(err)
+      if v ~= nil then cfg[key] = v end
+      return report(cfg[key])
     end
-    return cfg.encode_invalid
   end
-  m.decode_invalid_numbers = function(k)
-    local v = boolopt("decode_invalid_numbers", k, 1)
-    if v ~= nil then cfg.decode_invalid = v end
-    return cfg.decode_invalid
+  local function same(v) return v end
+  intSetter("encode_max_depth", "encode_max_depth", 1, INT_MAX, capped)
+  intSetter("decode_max_depth", "decode_max_depth", 1, INT_MAX, capped)
+  intSetter("encode_number_precision", "precision", 1, 14, same)
+
+  local function enumSetter(fname, key, options, store, report)
+    m[fname] = function(...)
+      cjArgCount(fname, select('#', ...), 1)
+      local v, err = enumarg(fname, 1, (...), options)
+      cjRaise(err)
+      if v ~= nil then cfg[key] = store(v) end
+      return report(cfg[key])
+    end
   end
-  m.encode_empty_table_as_object = function(k)
-    local v = boolopt("encode_empty_table_as_object", k, 1)
-    if v ~= nil then cfg.empty_as_object = v end
-    return cfg.empty_as_object
-  end
-  m.encode_escape_forward_slash = function(k)
-    local v = boolopt("encode_escape_forward_slash", k, 1)
-    if v ~= nil then cfg.escape_slash = v end
-    return cfg.escape_slash
-  end
-  m.new = function() return makeCjson(safe, name) end
+  local function isOn(i) return i == 1 end
+  local function invalidSetting(i) if i == 2 then return "null" end return i == 1 end
+  enumSetter("encode_keep_buffer", "keep_buffer", BOOL_OPTIONS, isOn, same)
+  enumSetter("encode_invalid_numbers", "encode_invalid", INVALID_OPTIONS, same, invalidSetting)
+  enumSetter("decode_invalid_numbers", "decode_invalid", BOOL_OPTIONS, isOn, same)
+  enumSetter("encode_empty_table_as_object", "empty_as_object", BOOL_OPTIONS, isOn, same)
+  enumSetter("encode_escape_forward_slash", "escape_slash", BOOL_OPTIONS, isOn, same)
+
+  m.new = function() return makeCjson(safe) end
   return m
 end
 
@@ -380,8 +419,8 @@ G.bit = bit
 loaded["socket.core"] = unavailable("socket.core")
 preload["socket.core"] = failingLoader("socket.core")
 preload["mime.core"] = failingLoader("mime.core")
-loaded["cjson"] = makeCjson(false, "cjson")
-loaded["cjson.safe"] = makeCjson(true, "cjson.safe")
+loaded["cjson"] = makeCjson(false)
+loaded["cjson.safe"] = makeCjson(true)
 for _, n in ipairs({ "pb", "pb.io", "pb.conv", "pb.buffer", "pb.slice" }) do preload[n] = failingLoader(n) end
 
 ----------------------------------------------------------------------------------------------

@@ -36,6 +36,25 @@ public abstract class LuaReference : IDisposable
 
     internal LuaHost Host => _host;
 
+    /// <summary>Whether both references hold the same Lua value (false once either is dead).</summary>
+    public bool SameValue(LuaReference? other)
+    {
+        if (other == null || !IsAlive || !other.IsAlive || !ReferenceEquals(_host, other._host))
+        {
+            return false;
+        }
+        if (ReferenceEquals(this, other) || _ref == other._ref)
+        {
+            return true;
+        }
+        IntPtr L = _host.State;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _ref);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, other._ref);
+        bool same = LuaApi.lua_rawequal(L, -1, -2) != 0;
+        LuaApi.Pop(L, 2);
+        return same;
+    }
+
     /// <summary>Pushes the value onto L (any thread of the same state); false when the reference is dead.</summary>
     internal bool PushTo(IntPtr L)
     {

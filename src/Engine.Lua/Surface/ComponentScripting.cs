@@ -9,4 +9,9 @@ internal static class ComponentScripting
         var type = SceneObjectScripting.ComponentType(typeName);
         return type == null ? null : self.SceneObject.GetComponent(type);
     }
+
+    /// <summary>Runs a routine a native operation handed out, on this component; nil for a missing routine.</summary>
+    [LuaMember]
+    public static TaskHandle? StartTask(Component self, System.Collections.IEnumerator? routine) =>
+        routine == null || !self.IsAlive ? null : self.StartTask(routine);
 }

@@ -14,10 +14,13 @@ public sealed class SceneAsset : EngineObject
 
     private readonly ObjectTemplate[] _roots;
 
-    private SceneAsset(string name, ObjectTemplate[] roots, string settings) : base(name)
+    private readonly NavMeshData? _navMesh;
+
+    private SceneAsset(string name, ObjectTemplate[] roots, string settings, NavMeshData? navMesh) : base(name)
     {
         _roots = roots;
         Settings = settings;
+        _navMesh = navMesh;
     }
 
     public string Settings { get; }
@@ -58,7 +61,10 @@ public sealed class SceneAsset : EngineObject
                 }
             }
             var settings = top.TryGetProperty("settings", out var s) ? s.GetRawText() : "{}";
-            var asset = new SceneAsset(ctx.Entry.Name, roots.ToArray(), settings);
+            // A bad walkable mesh costs the scene its navigation, not the scene itself.
+            var navMesh = NavMeshData.FromSceneSettings(settings, out var navError);
+            if (navError != null) Log.Error($"{where}: {navError}; the scene has no walkable mesh");
+            var asset = new SceneAsset(ctx.Entry.Name, roots.ToArray(), settings, navMesh);
             if (Runtime.CurrentOrNull is { IsDisposed: false }) SceneManager.Register(ctx.Entry.Name, asset.Build);
             return asset;
         }
@@ -71,6 +77,8 @@ public sealed class SceneAsset : EngineObject
             Log.Error($"Scene \"{Name}\" cannot be built: its bundle was unloaded");
             return;
         }
+        // The mesh first, so agents in the scene bind to it as they are enabled.
+        if (_navMesh != null) NavMesh.SetData(scene, _navMesh);
         foreach (var t in _roots)
         {
             var copy = t.Instantiate();

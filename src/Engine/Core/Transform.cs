@@ -385,8 +385,12 @@ public class Transform : Component
     }
 
     /// <summary>Marks this subtree's cached world matrices stale.</summary>
+    /// <summary>Counts pose changes of every transform, so caches of world shapes know when to look again.</summary>
+    internal static int ChangeStamp;
+
     internal void MarkDirty()
     {
+        ChangeStamp++;
         _worldDirty = true;
         OnTransformChanged();
         foreach (var c in ChildrenInternal)

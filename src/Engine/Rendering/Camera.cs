@@ -4,7 +4,7 @@ namespace Engine;
 /// A view into the scene, orthographic or with a field of view, drawn by ascending depth, seeing only the layers
 /// of its culling mask. Screen coordinates are pixels, origin bottom-left; view space looks along +z.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public bool Orthographic { get; set; }
 

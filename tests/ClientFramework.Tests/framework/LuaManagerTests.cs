@@ -210,8 +210,14 @@ public class LuaHelperScriptTests : FrameworkFixture
         var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         try
         {
-            var r = lua.Lua!.DoString("return LuaHelper.GetTimerManager() ~= nil, LuaHelper.GetGameManager() == nil, LuaHelper.GetType == nil")!;
-            Assert.Equal(new object?[] { true, true, true }, r);
+            var r = lua.Lua!.DoString("return LuaHelper.GetTimerManager() ~= nil, LuaHelper.GetGameManager() == nil")!;
+            Assert.Equal(new object?[] { true, true }, r);
+            // A class lookup answers exposed classes only, by their script name; never a .NET type.
+            r = lua.Lua.DoString("""
+                return LuaHelper.GetType("TimerManager"), LuaHelper.GetType("ClientFramework.TimerManager"),
+                    LuaHelper.GetType("System.IO.File"), LuaHelper.GetType("SocketClient"), LuaHelper.GetType(nil)
+                """)!;
+            Assert.Equal(new object?[] { "TimerManager", "TimerManager", null, null, null }, r);
         }
         finally
         {

@@ -89,6 +89,20 @@ public sealed class QXTranslatorTests : IDisposable
         Assert.Equal("无此ID:2", QXTranslator.GetTranslateContent(2));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("<!DOCTYPE html>\n<html><body>404</body></html>\n")]
+    [InlineData("x|bad id|0\n2|bad size|big\n")]
+    public void A_text_with_no_valid_line_keeps_the_loaded_table(string content)
+    {
+        Assert.True(QXTranslator.LoadTranslates(1, "1|kept|0"));
+        Assert.False(QXTranslator.LoadTranslates(1, content));
+        Assert.Equal("kept", QXTranslator.GetTranslateContent(1));
+        // Nothing loaded before: no empty table is installed, so lookups still fall back.
+        QXTranslator.LoadTranslates(0, content);
+        Assert.False(QXTranslator.HasLanguage(0));
+    }
+
     [Fact]
     public void Language_address_table()
     {

@@ -142,4 +142,70 @@ public class TimerManagerTests : FrameworkFixture
         Host.RunFrames(20, 0.02f);
         Assert.Equal(new[] { "fixed" }, Calls());
     }
+
+    [Fact]
+    public void OneShotReplacedByAnEarlierCallbackOfThePassWaitsItsOwnTime()
+    {
+        _lua.SetGlobal("timers", _timers);
+        _timers.AddTimerEvent("A", 0f, Fn("rec('A') timers:RemoveTimerEvent('B') timers:AddTimerEvent('B', 0.1, function() rec('newB') end, nil, true)"), null, true);
+        _timers.AddTimerEvent("B", 0f, Fn("rec('oldB')"), null, true);
+        Host.RunFrame(0.02f);
+        Assert.Equal(new[] { "A" }, Calls());
+        Host.RunFrames(10, 0.02f);
+        Assert.Equal(new[] { "A", "newB" }, Calls());
+    }
+
+    [Fact]
+    public void CountdownReplacedByAnEarlierCallbackOfThePassIsNotEndedOrTicked()
+    {
+        _lua.SetGlobal("timers", _timers);
+        // Both end on the first tick; A's end replaces B with a fresh countdown.
+        _timers.AddLerpTimerEvent("A", 0.02f, Fn(""), Fn("rec('endA') timers:RemoveLerpTimerEvent('B') timers:AddLerpTimerEvent('B', 0.04, function() rec('tickNewB') end, function() rec('endNewB') end, true)"), true);
+        _timers.AddLerpTimerEvent("B", 0.02f, Fn(""), Fn("rec('endOldB')"), true);
+        Host.RunFrame(0.02f);
+        Assert.Equal(new[] { "endA" }, Calls());
+        Host.RunFrames(5, 0.02f);
+        Assert.Equal(new[] { "endA", "tickNewB", "tickNewB", "endNewB" }, Calls());
+    }
+
+    [Fact]
+    public void CountdownTickReplacingALaterCountdownSkipsTheOldRecord()
+    {
+        _lua.SetGlobal("timers", _timers);
+        _lua.DoString("replaced = false", "setup");
+        _timers.AddLerpTimerEvent("A", 1f, Fn("if not replaced then replaced = true timers:RemoveLerpTimerEvent('B') timers:AddLerpTimerEvent('B', 1, function() rec('tickNewB') end, nil, true) end"), Fn(""), true);
+        _timers.AddLerpTimerEvent("B", 1f, Fn("rec('tickOldB')"), Fn(""), true);
+        Host.RunFrames(2, 0.02f);
+        Assert.DoesNotContain("tickOldB", Calls());
+        Assert.Contains("tickNewB", Calls());
+    }
+
+    [Fact]
+    public void ThrowingCountdownAndFrameCallbacksAreLoggedAndTheOthersRun()
+    {
+        var logs = new List<LogEntry>();
+        void Sink(LogEntry e) => logs.Add(e);
+        Log.AnyThreadMessage += Sink;
+        try
+        {
+            _timers.AddLerpTimerEvent("badLerp", 0.04f, Fn("error('lerp kaput')"), Fn("rec('endBad')"), true);
+            _timers.AddLerpTimerEvent("goodLerp", 0.04f, Fn("rec('tick')"), Fn("rec('endGood')"), true);
+            _timers.AddLuaFunc("badFrame", Fn("error('frame kaput')"));
+            _timers.AddLuaFunc("goodFrame", Fn("rec('frame')"));
+            Host.RunFrames(4, 0.02f);
+        }
+        finally
+        {
+            Log.AnyThreadMessage -= Sink;
+        }
+        var got = Calls();
+        Assert.Equal(2, got.Count(c => c == "tick"));
+        Assert.Contains("endBad", got);
+        Assert.Contains("endGood", got);
+        Assert.True(got.Count(c => c == "frame") >= 4);
+        Assert.Contains(logs, l => l.Type == LogType.Exception && l.Text.Contains("lerp kaput", StringComparison.Ordinal));
+        Assert.Contains(logs, l => l.Type == LogType.Exception && l.Text.Contains("frame kaput", StringComparison.Ordinal));
+        // Each bad call is caught on its own: the frame error is logged once per frame.
+        Assert.True(logs.Count(l => l.Text.Contains("frame kaput", StringComparison.Ordinal)) >= 4);
+    }
 }

@@ -63,15 +63,13 @@ public sealed class DGWebClientTests : HeadlessTest
         { "HTTP/1.1 200 OK\r\nContent-Length: 11\r\nConnection: close\r\n\r\nhello world", "hello world" },
         // Field names compare without case, as HTTP defines them.
         { "HTTP/1.1 200 OK\r\ncontent-length: 5\r\n\r\nhello", "hello" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n6;ext=1\r\n world\r\n0\r\nX-Trailer: 1\r\n\r\n", "hello world" },
-        { "HTTP/1.1 200 OK\r\nTRANSFER-ENCODING: Chunked\r\n\r\nB\r\nhello world\r\n0\r\n\r\n", "hello world" },
         // A date-like value keeps its colons.
         { "HTTP/1.1 200 OK\r\nDate: Sun, 27 Dec 2026 17:00:00 GMT\r\nContent-Length: 1\r\n\r\nx", "x" },
     };
 
     [Theory]
     [MemberData(nameof(GoodAnswers))]
-    public void Length_and_chunked_bodies_are_written_whole(string answer, string body)
+    public void Length_bodies_are_written_whole(string answer, string body)
     {
         using var server = new ScriptedHttpServer(answer);
         var client = NewClient(length: body.Length);
@@ -88,7 +86,10 @@ public sealed class DGWebClientTests : HeadlessTest
     {
         { "HTTP/1.1 404 Not Found\r\nContent-Length: 10\r\n\r\n0123456789", 0, "http error:404" },
         { "HTTP/1.1 500 Internal Server Error\r\nTransfer-Encoding: chunked\r\n\r\n3\r\nbad\r\n0\r\n\r\n", 0, "http error:500" },
-        { "HTTP/1.1 200 OK\r\n\r\nno length here", 0, "incorrect content-length" },
+        // Without a length there is nothing to write, chunked bodies included.
+        { "HTTP/1.1 200 OK\r\n\r\nno length here", 0, "missing content-length" },
+        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhello\r\n0\r\n\r\n", 0, "missing content-length" },
+        { "HTTP/1.1 200 OK\r\nTRANSFER-ENCODING: Chunked\r\n\r\nzz\r\nhello\r\n0\r\n\r\n", 0, "missing content-length" },
         { "HTTP/1.1 200 OK\r\nContent-Length: abc\r\n\r\nabc", 0, "incorrect content-length" },
         { "HTTP/1.1 200 OK\r\nContent-Length: -5\r\n\r\n", 0, "incorrect content-length" },
         { "HTTP/1.1\r\n\r\n", 0, "incorrect response header:HTTP/1.1" },
@@ -100,11 +101,6 @@ public sealed class DGWebClientTests : HeadlessTest
         { "HTTP/1.1 200 OK\r\nContent-Le", 0, "receive data error" },
         { "", 0, "receive data error" },
         { "HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\nabc", 0, "receive error" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhel", 0, "receive error" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\nhello\r\n0\r\n\r\n", 0, "incorrect chunked body" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nhelloXX0\r\n\r\n", 0, "incorrect chunked body" },
-        { "HTTP/1.1 200 OK\r\nContent-Length: 5\r\n\r\nhello", 3, "oversized body: 5 bytes announced, 3 expected" },
-        { "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n2\r\nhe\r\n3\r\nllo\r\n0\r\n\r\n", 4, "oversized body: more than 4 bytes expected" },
         { "HTTP/1.1 200 OK\r\nX-Long: " + new string('a', DGWebClient.MAX_HEADER_LINE) + "\r\n\r\n", 0, "incorrect response header" },
         { "HTTP/1.1 200 OK\r\n" + string.Concat(Enumerable.Repeat("X-Many: " + new string('b', 1000) + "\r\n", 70)) + "\r\n", 0, "incorrect response header" },
     };
@@ -121,6 +117,58 @@ public sealed class DGWebClientTests : HeadlessTest
 
         Assert.IsType<IOException>(done.Error);
         Assert.Equal(failure, done.Error!.Message);
+        Assert.Single(completions);
+        AssertNothingWritten();
+    }
+
+    [Theory]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 5\r\n\r\nhello")]
+    public void A_body_longer_than_the_listed_length_is_written_whole_for_the_digest_to_judge(string answer)
+    {
+        using var server = new ScriptedHttpServer(answer);
+        var client = NewClient(length: 3);
+        var done = Download(client, server.BaseUrl + "f");
+        client.Close();
+
+        Assert.Null(done.Error);
+        Assert.Equal("hello", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void A_host_name_is_resolved_and_connected_to()
+    {
+        using var server = new ScriptedHttpServer("HTTP/1.1 200 OK\r\nContent-Length: 2\r\n\r\nok");
+        var client = NewClient();
+        var done = Download(client, server.BaseUrl.Replace("127.0.0.1", "localhost") + "f");
+        client.Close();
+
+        Assert.Null(done.Error);
+        Assert.Equal("ok", File.ReadAllText(target));
+    }
+
+    [Fact]
+    public void Closing_during_a_stalled_transfer_returns_and_the_transfer_fails_once_without_leftovers()
+    {
+        using var release = new ManualResetEventSlim();
+        using var server = new ScriptedHttpServer(_ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(60));
+            return null;
+        });
+        var client = NewClient();
+        client.ReadWriteTimeOut = 60000;
+        client.Url = server.BaseUrl + "f";
+        client.DownloadFileAsync(new Uri(client.Url), target);
+        Assert.True(Host.RunUntilReal(() => server.Requests.Count > 0, TimeSpan.FromSeconds(30)));
+
+        client.Close();
+
+        // The peer still holds the request: the completion comes from the close, not from an answer.
+        Assert.True(Host.RunUntilReal(() => { lock (gate) return completions.Count == 1; }, TimeSpan.FromSeconds(30)));
+        Assert.False(release.IsSet);
+        Assert.NotNull(completions[0].Error);
+        release.Set();
+        Host.RunFrames(3);
         Assert.Single(completions);
         AssertNothingWritten();
     }

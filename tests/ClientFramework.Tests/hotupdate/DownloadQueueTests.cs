@@ -9,7 +9,6 @@ public sealed class DownloadQueueTests : DownloadTest
 {
     [Theory]
     [InlineData(2, false)]
-    [InlineData(2, true)]
     [InlineData(1, false)]
     [InlineData(1, true)]
     public void The_builders_output_downloads_verified_into_the_data_folder_and_the_file_list(int kind, bool chunked)
@@ -40,9 +39,59 @@ public sealed class DownloadQueueTests : DownloadTest
         Assert.Equal(list.Count, Points().Count(p => p == "1029"));
         Assert.DoesNotContain(Points(), p => p is "1027" or "1028");
         Assert.IsType(kind == 1 ? typeof(QXWebClient) : typeof(DGWebClient), queue.PooledClients.First());
-        if (queue.PooledClients.First() is DGWebClient raw)
-            Assert.Equal(chunked, raw.ResponseHeaders.TryGetValue("Transfer-Encoding", out var coding) && coding == "chunked");
         Assert.All(list.Keys, name => Assert.Single(Servers.Cdns[0].Requests.Named(name)));
+        AssertNoLeftovers();
+        queue.Release();
+        files.Close();
+    }
+
+    [Fact]
+    public void A_chunked_cdn_fails_every_raw_client_attempt_and_the_jobs_switch_to_the_next_cdn()
+    {
+        Servers.Cdns[0].Chunked = true;
+        var list = ServerList();
+        var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
+        var queue = NewQueue(2, files, list);
+
+        RunDownloads(queue);
+
+        foreach (var name in list.Keys)
+        {
+            Assert.Equal(CdnBytes(name), File.ReadAllBytes(DataPath + name));
+            Assert.Single(Servers.Cdns[0].Requests.Named(name));
+            Assert.Single(Servers.Cdns[1].Requests.Named(name));
+        }
+        Assert.Equal(list.Count, Points().Count(p => p == "1027"));
+        AssertNoLeftovers();
+        queue.Release();
+        files.Close();
+    }
+
+    [Fact]
+    public void A_body_that_cannot_be_read_for_its_md5_is_a_failed_attempt_and_the_job_is_tried_again()
+    {
+        var list = ServerList().Where(e => e.Key == Small).ToDictionary(e => e.Key, e => e.Value);
+        var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
+        var queue = NewQueue(2, files, list);
+        string staged = DataPath + Small + DownloadQueue.STAGING_FILE_EX;
+        // The body is in place but unreadable when its digest is taken.
+        DownloadQueue.BeforeDigestForTests = path =>
+        {
+            DownloadQueue.BeforeDigestForTests = null;
+            File.Delete(path);
+            Directory.CreateDirectory(path);
+        };
+        queue.StartJobs();
+        Assert.True(RunUntil(() => { queue.HandleResults(); return queue.DownloadErrorCount == 1; }));
+        Assert.Equal(new[] { "1027" }, Points().Where(p => p is "1027" or "1028"));
+        Assert.Contains(Logs.Errors, e => e.StartsWith("md5file() fail", StringComparison.Ordinal) && e.EndsWith(",文件:" + Small, StringComparison.Ordinal));
+        Assert.Null(files.GetLocalData(Small));
+        Assert.Equal(1, queue.WaitingCount + queue.RunningCount);
+
+        Directory.Delete(staged);
+        RunDownloads(queue);
+        Assert.Equal(CdnBytes(Small), File.ReadAllBytes(DataPath + Small));
+        Assert.Equal(list[Small].MD5, files.GetLocalData(Small)!.MD5);
         AssertNoLeftovers();
         queue.Release();
         files.Close();
@@ -91,6 +140,33 @@ public sealed class DownloadQueueTests : DownloadTest
         }
         else
             Assert.Empty(reports);
+        Assert.Equal(queue.SumByte, queue.Progress);
+        AssertNoLeftovers();
+        queue.Release();
+        files.Close();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_verified_download_hands_its_client_to_the_next_job_without_waiting_for_a_frame(int kind)
+    {
+        var files = new QXFilesInfo(DataPath + "files.txt", DataPath);
+        var queue = NewQueue(kind, files);
+        queue.MaxDownloadThread = 1;
+        Assert.True(queue.MaxDownloadCount >= 3);
+
+        // One start pass only: every later job is started by the client that finished the one before.
+        queue.StartJobs();
+        Assert.True(RunUntil(() =>
+        {
+            queue.HandleResults();
+            return queue.IsFinished;
+        }), "the downloads stopped after the first");
+
+        foreach (var entry in ServerList().Values)
+            Assert.Equal(entry.MD5, files.GetLocalData(entry.FileName)!.MD5);
+        Assert.Single(queue.PooledClients);
         Assert.Equal(queue.SumByte, queue.Progress);
         AssertNoLeftovers();
         queue.Release();
@@ -255,7 +331,9 @@ public sealed class DownloadQueueTests : DownloadTest
         Assert.Equal(0, queue.RunningCount);
         Assert.Empty(queue.PooledClients);
         Assert.True(queue.HandleResults());
-        AssertNoLeftovers();
+        // Release does not wait for the clients' threads; each removes what it was writing as it ends.
+        Assert.True(RunUntil(() => !Leftovers().Any()), "a staged or temporary body was left");
+        Assert.True(queue.HandleResults());
     }
 
     [Fact]

@@ -96,10 +96,8 @@ public abstract class DownloadTest : NetTest
         FilesListFetcher.DownloadFilesText(got, () => "r1", quit ?? (() => { }));
 
     /// <summary>No staged or temporary body is left anywhere in the data folder.</summary>
-    protected void AssertNoLeftovers()
-    {
-        var left = Directory.GetFiles(DataPath, "*", SearchOption.AllDirectories)
-            .Where(f => f.EndsWith(DownloadQueue.STAGING_FILE_EX, StringComparison.Ordinal) || f.EndsWith(DGWebClient.TEMP_FILE_EX, StringComparison.Ordinal));
-        Assert.Empty(left);
-    }
+    protected void AssertNoLeftovers() => Assert.Empty(Leftovers());
+
+    protected IEnumerable<string> Leftovers() => Directory.GetFiles(DataPath, "*", SearchOption.AllDirectories)
+        .Where(f => f.EndsWith(DownloadQueue.STAGING_FILE_EX, StringComparison.Ordinal) || f.EndsWith(DGWebClient.TEMP_FILE_EX, StringComparison.Ordinal));
 }

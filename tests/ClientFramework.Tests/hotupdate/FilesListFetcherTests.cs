@@ -40,13 +40,44 @@ public sealed class FilesListFetcherTests : DownloadTest
     }
 
     [Fact]
-    public void When_no_cdn_has_the_configured_digest_the_answer_is_none()
+    public void When_no_cdn_has_the_configured_digest_on_any_try_the_answer_is_none()
     {
         AppConst.mPackageConfig!.FilesMD5 = new string('0', 32);
-        RunTask(FetchCounted());
+        RunTask(FetchCounted(), dt: 0.25f);
         Assert.Equal(1, calls);
         Assert.Null(text);
         Assert.Equal(new[] { "1021", "1021", "1022" }, Points());
+        Assert.All(Servers.Cdns, c => Assert.Equal(FilesListFetcher.MAX_TRY_COUNT, c.Requests.Named("files.txt").Count));
+        Assert.Empty(Popups.All);
+    }
+
+    [Fact]
+    public void One_corrupted_list_is_a_failed_try_and_the_same_cdn_is_asked_again()
+    {
+        AppConst.mPackageConfig!.FilesMD5 = Util.md5(Built.ServerList);
+        Servers.Cdns[0].Faults.Set("files.txt", FaultKind.Corrupt, times: 1);
+
+        RunTask(FetchCounted(), dt: 0.25f);
+
+        Assert.Equal(Built.ServerList, text);
+        Assert.Equal(2, Servers.Cdns[0].Requests.Named("files.txt").Count);
+        Assert.Empty(Servers.Cdns[1].Requests.Snapshot());
+        Assert.Empty(Points());
+        Assert.Single(Logs.Errors, e => e.EndsWith("MD5不对", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_list_sent_slowly_completes_when_each_read_comes_within_the_time_out()
+    {
+        // The body takes about a second in pieces a tenth of a second apart; the read time-out is shorter than the whole.
+        Servers.Cdns[0].SlowBytesPerSecond = Math.Max(10, Encoding.UTF8.GetByteCount(Built.ServerList));
+        HttpTextFetcher.ReadTimeoutMs = 500;
+        Servers.Cdns[0].Faults.Set("files.txt", FaultKind.Slow);
+
+        RunTask(FetchCounted());
+
+        Assert.Equal(Built.ServerList, text);
+        Assert.Single(Servers.Cdns[0].Requests.Named("files.txt"));
     }
 
     [Theory]

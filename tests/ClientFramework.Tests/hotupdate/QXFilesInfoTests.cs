@@ -240,6 +240,25 @@ public class QXFilesInfoTests : IDisposable
     }
 
     [Fact]
+    public void A_name_with_the_terminator_takes_no_slot()
+    {
+        var store = Open();
+        store.SetLocalData(Res("a.assetpk"));
+        store.SetLocalData(Res("a&b.assetpk"));
+        store.SetLocalData(Res("c.assetpk"));
+        Assert.Equal(1, store.GetLocalData("c.assetpk")!.LineIndex);
+        store.Close();
+        // Two slots, back to back: no unwritten slot between them.
+        var bytes = Bytes();
+        var second = "c.assetpk|0123456789abcdef0123456789abcdef|10|1|1&";
+        Assert.Equal(second, Encoding.UTF8.GetString(bytes, 186, second.Length));
+        Assert.Equal(186 + second.Length, bytes.Length);
+        var again = Open();
+        Assert.Equal(new[] { "a.assetpk", "c.assetpk" }, again.LocalResDataMap.Keys.Order(StringComparer.Ordinal).ToArray());
+        again.Close();
+    }
+
+    [Fact]
     public void An_empty_path_keeps_a_store_without_a_file()
     {
         var points = new List<int>();

@@ -230,20 +230,43 @@ public sealed class RemoteConfigTests : NetTest
         AppConst.SaveChooseRegion(2);
         Assert.Equal($"http://127.0.0.1:{Servers.PackageConfig.Port}/", AppConst.PackgerConfigURL);
 
+        // An answer that is not the configuration is a failed try: after the round, the retry popup.
         WriteCdn("languages/config.txt", """{"Centers":"not a list"}""");
-        RunTask(RemoteConfig.LoadMultiCenterConfig());
+        int before = Servers.Cdn.Requests.Count;
+        var task = Sdk.StartTask(RemoteConfig.LoadMultiCenterConfig());
+        Assert.True(RunUntil(() => Popups.Open != null, dt: 0.25f));
+        Assert.Equal(before + RemoteConfig.TRY_COUNT, Servers.Cdn.Requests.Count);
         Assert.Same(config, MultiCenterConfig.Instance);
-        Assert.Contains(Logs.Errors, e => e.StartsWith("Read config fail ! p:" + Servers.MultiCenterUrl + ", e:", StringComparison.Ordinal));
+        Assert.Contains(Logs.Errors, e => e.StartsWith("DownloadCoroutine Error:Read config fail ! p:" + Servers.MultiCenterUrl + ", e:", StringComparison.Ordinal));
 
-        WriteCdn("languages/config.txt", "<html>oops</html>");
-        RunTask(RemoteConfig.LoadMultiCenterConfig());
+        Servers.Cdn.Faults.Set("languages/config.txt", FaultKind.Html);
+        Popups.PressLeft();
+        Assert.True(RunUntil(() => Servers.Cdn.Requests.Count == before + 2 * RemoteConfig.TRY_COUNT && Popups.Open != null, dt: 0.25f));
         Assert.Same(config, MultiCenterConfig.Instance);
 
+        Servers.Cdn.Faults.ClearAll();
         WriteCdn("languages/config.txt", "{}");
-        RunTask(RemoteConfig.LoadMultiCenterConfig());
+        Popups.PressLeft();
+        Assert.True(RunUntil(() => !task.IsRunning, dt: 0.25f));
         Assert.NotSame(config, MultiCenterConfig.Instance);
         Assert.Null(MultiCenterConfig.Instance!.GetCenter(2));
         Assert.Null(MultiCenterConfig.Instance.GetLanguage(1));
+    }
+
+    [Fact]
+    public void A_language_file_answer_that_holds_no_text_line_is_a_failed_try()
+    {
+        WriteCdn("languages/config.txt", """{"Languages":[{"Key":1,"DownloadUrl":"{{cdn}}languages/1.txt"}]}""");
+        WriteCdn("languages/1.txt", "3|网络错误|0\n");
+        Servers.Cdn.TemplateFiles.Add("languages/config.txt");
+        Servers.Cdn.Faults.Set("languages/1.txt", FaultKind.Html, times: 2);
+        RunTask(RemoteConfig.LoadMultiCenterConfig());
+
+        RunTask(RemoteConfig.LoadLanguageFiles(), dt: 0.25f);
+
+        Assert.Equal("网络错误", QXTranslator.GetTranslateContent(3));
+        Assert.Equal(3, Servers.Cdn.Requests.Named("languages/1.txt").Count);
+        Assert.Empty(Popups.All);
     }
 
     [Fact]
@@ -258,6 +281,23 @@ public sealed class RemoteConfigTests : NetTest
 
         Assert.Equal("网络错误", QXTranslator.GetTranslateContent(3));
         Assert.DoesNotContain(Servers.Cdn.Requests.Snapshot(), r => r.Name == "languages/0.txt");
+    }
+
+    [Fact]
+    public void A_languages_file_that_does_not_parse_keeps_the_current_texts()
+    {
+        QXTranslator.LoadTranslates(1, "3|Network error|0\n6|Quit|0\n");
+        WriteCdn("languages/config.txt", """{"Languages":[{"Key":1,"DownloadUrl":"{{cdn}}languages/1.txt"}]}""");
+        WriteCdn("languages/1.txt", "<html>\n<body>502 Bad Gateway</body>\n</html>\n");
+        Servers.Cdn.TemplateFiles.Add("languages/config.txt");
+        RunTask(RemoteConfig.LoadMultiCenterConfig());
+
+        RunTask(RemoteConfig.LoadLanguageFiles());
+
+        Assert.Equal("Network error", QXTranslator.GetTranslateContent(3));
+        Assert.Equal("Quit", QXTranslator.GetTranslateContent(6));
+        // The error page is refused as a download before it reaches the text tables.
+        Assert.Contains(Logs.Errors, e => e.Contains("the answer holds no language text line", StringComparison.Ordinal));
     }
 
     [Fact]

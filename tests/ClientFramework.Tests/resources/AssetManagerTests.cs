@@ -122,6 +122,42 @@ public class AssetManagerTests
     }
 
     [Fact]
+    public void A_destroyed_owner_stops_counting_but_keeps_its_entry_until_the_summary_walk()
+    {
+        using var f = new ContentFixture();
+        var a1 = Text(f, "ui/panel_a", "a1.txt")[0]!;
+        var data = f.Cache.GetAssetData("ui/panel_a.assetpk", "a1.txt")!;
+        int own = data.GetRefCount();
+        var owner = new SceneObject("owner");
+        f.Cache.AddAssetRef(a1.InstanceId, owner, 2);
+        Assert.Equal(own + 2, data.GetRefCount());
+        EngineObject.Destroy(owner);
+        f.Host.RunFrame();
+
+        Assert.Equal(own, data.GetRefCount());
+        Assert.True(data.refList.ContainsKey(owner));
+        // The owner's late give-back still finds its entry.
+        data.RemoveRef(owner, 2);
+        Assert.DoesNotContain(f.Log.Errors, e => e.StartsWith("obj is not in refList", StringComparison.Ordinal));
+        Assert.Equal(0, data.refList[owner]);
+
+        f.Cache.GetAssetBundleReleaseCount("ui/panel_a.assetpk");
+        Assert.False(data.refList.ContainsKey(owner));
+    }
+
+    [Fact]
+    public void A_shorter_asset_name_list_loads_up_to_its_length_and_is_logged()
+    {
+        using var f = new ContentFixture();
+        var abNames = new[] { "ui/panel_a", "ui/panel_b", "lang/words" };
+        var got = f.Load(cb => { f.Cache.LoadAsset(typeof(TextAsset), abNames, new[] { "a2.txt", "b1.txt" }, cb, null, true); return true; });
+        Assert.Equal(new[] { "A2", "B1" }, got.Select(Text).ToArray());
+        Assert.Contains("AssetManager.LoadAsset: 3 bundles but only 2 asset names; the rest are left out", f.Log.Errors);
+        // The names used are resolved in the caller's array; the one left out is untouched.
+        Assert.Equal(new[] { "ui/panel_a.assetpk", "ui/panel_b.assetpk", "lang/words" }, abNames);
+    }
+
+    [Fact]
     public void A_no_unload_bundle_has_no_release_count_and_is_never_marked()
     {
         using var f = new ContentFixture();
@@ -253,12 +289,19 @@ public class AssetManagerTests
         Assert.Equal("gem", SceneObject.Find("HudRoot")!.GetComponent<Image>()!.Sprite!.Name);
         Assert.NotNull(SceneObject.Find("Ground"));
         Assert.Equal(1, f.Ref("ui/hud.assetpk"));
+        // The scene brought its walkable mesh: an agent placed in it binds.
+        var world = SceneManager.LoadedScenes.Single(s => s.Name == "World");
+        Assert.Equal(1, NavMesh.GetData(world)!.PolygonCount);
+        var walker = new SceneObject("Walker");
+        walker.Transform.Position = new Vector3(1, 0, 1);
+        Assert.True(walker.AddComponent<NavMeshAgent>().IsOnNavMesh);
 
         f.Cache.UnloadScene("ui/hud", "World", objs => calls.Add("unloaded:" + (objs == null)));
         Assert.True(f.Host.RunUntil(() => calls.Count == 2, 40));
         Assert.Equal("unloaded:True", calls[1]);
         Assert.Null(SceneObject.Find("HudRoot"));
         Assert.Equal(0, f.Ref("ui/hud.assetpk"));
+        Assert.Null(NavMesh.GetData(world));
     }
 
     [Fact]

@@ -124,4 +124,27 @@ public class BundleBuilderTests : IDisposable
         File.WriteAllBytes(stored, bytes);
         Assert.Contains("ui/a.assetpk: package copy differs from the plain bundle", VerifyCommand.Verify(cdn, package, "Android"));
     }
+
+    [Fact]
+    public void Scenes_with_a_bad_walkable_mesh_are_refused_by_name()
+    {
+        const string good = """{"format": "cf-scene/1", "roots": [], "settings": {"navMesh": {"vertices": [[0,0,0],[1,0,0],[1,0,1],[0,0,1]], "polygons": [[0,1,2,3]]}}}""";
+        Bundle("scenes/town", "", ("Town.scene.json", good));
+        Assert.Single(BundleBuilder.Build(Content, "Android", null, "1").Files, f => f.Name == "scenes/town.assetpk");
+
+        foreach (var (polygons, reason) in new[]
+                 {
+                     ("[[0,1,3,2]]", "not convex"),
+                     ("[[0,1,2],[0,3,2]]", "wound the other way"),
+                     ("[[0,1,2],[0,2,3],[2,0,1]]", "more than two polygons"),
+                     ("[[0,1,2],[0,1,2]]", "the same way"),
+                     ("[[0,1,7]]", "does not exist"),
+                 })
+        {
+            File.WriteAllText(Path.Combine(Content, "bundles", "scenes", "town", "Town.scene.json"), good.Replace("[[0,1,2,3]]", polygons));
+            var e = Assert.Throws<BuildException>(() => BundleBuilder.Build(Content, "Android", null, "1"));
+            Assert.Contains("scene \"Town\"", e.Message);
+            Assert.Contains(reason, e.Message);
+        }
+    }
 }

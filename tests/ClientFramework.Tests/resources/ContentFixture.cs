@@ -35,7 +35,8 @@ public sealed class ContentFixture : IDisposable
             { "id": 1, "name": "Ground" },
             { "id": 1, "name": "HudRoot", "rectTransform": {},
               "components": [ { "type": "Image", "fields": { "Sprite": { "$asset": { "bundle": "icons", "name": "gem" } } } } ] } ],
-          "settings": { "ambient": [0.2, 0.2, 0.2, 1] } }
+          "settings": { "ambient": [0.2, 0.2, 0.2, 1],
+                        "navMesh": { "vertices": [[0,0,0],[4,0,0],[4,0,4],[0,0,4]], "polygons": [[0,1,2,3]] } } }
         """;
 
     private Func<byte[], string, Texture2D?>? _imageDecoder;

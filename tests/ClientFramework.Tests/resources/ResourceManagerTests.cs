@@ -105,6 +105,24 @@ public class ResourceManagerTests
     }
 
     [Fact]
+    public void A_request_for_a_bundle_loading_as_a_dependency_waits_for_that_load()
+    {
+        using var f = new ContentFixture();
+        var order = new List<string>();
+        f.Res.LoadAsset<TextAsset>("ui/panel_a", new[] { "a1.txt" }, o => order.Add("panel:" + Text(o[0])), null, true);
+        for (int i = 0; i < 60 && !f.Res.IsLoadingAsDependency("ui/common.assetpk"); i++) f.Host.RunFrame();
+        Assert.True(f.Res.IsLoadingAsDependency("ui/common.assetpk"));
+
+        f.Res.LoadAsset<TextAsset>("ui/common", new[] { "common_text.txt" }, o => order.Add("common:" + Text(o[0])), null, true);
+        f.Settle();
+
+        Assert.Equal(new[] { "common:common", "panel:A1" }, order.Order(StringComparer.Ordinal));
+        // One open of the shared bundle: one reference for the dependant, one for the request.
+        Assert.Equal((1, 2), (f.Ref("ui/panel_a.assetpk"), f.Ref("ui/common.assetpk")));
+        Assert.Empty(f.Log.Errors);
+    }
+
+    [Fact]
     public void A_bundle_that_fails_to_load_answers_every_waiting_request_with_none()
     {
         using var f = new ContentFixture();

@@ -95,8 +95,27 @@ public class SocketDispatchTests : SocketTest
         Dispatch(Protocal.JsonMessage, Payload(name + "@{}"));
         Assert.Empty(Calls());
         Assert.Empty(SocketCommand.TOTAL_TIME);
-        Assert.Equal(2, Logs.Errors.Count(e => e.StartsWith("socket message refused", StringComparison.Ordinal)));
+        // The second refusal comes within the same second: counted, not logged.
+        Assert.Single(Logs.Errors, e => e.StartsWith("socket message refused", StringComparison.Ordinal));
         Assert.DoesNotContain(Logs.Errors, e => e.Contains('\n'));
+    }
+
+    [Fact]
+    public void AFloodOfMalformedNamesLogsTheFirstThenOneCountedLineASecond()
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            Dispatch(Protocal.ProtobuffMessage, Payload("os.exit"));
+        }
+        NetworkManager.AddEvent(Protocal.ProtobuffMessage, new ByteBuffer(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F, 1 }));
+        Host.RunFrame(0.5f);
+        Assert.Single(Logs.Errors);
+        Host.RunFrame(0.6f);
+        Dispatch(Protocal.ProtobuffMessage, Payload("os.exit"));
+        Assert.Equal(2, Logs.Errors.Count());
+        Assert.EndsWith("(100 more dropped since the last line)", Logs.Errors.ElementAt(1), StringComparison.Ordinal);
+        Dispatch(Protocal.ProtobuffMessage, Payload("Login.OnReply", 7, 0, 0, 0));
+        Assert.Equal(new[] { "OnReply 7" }, Calls());
     }
 
     [Fact]

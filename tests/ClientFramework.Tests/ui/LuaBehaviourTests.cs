@@ -538,18 +538,21 @@ public class LuaBehaviourTests : FrameworkFixture
     }
 
     [Fact]
-    public void AddCompAddsOnlyABoxColliderAndIsDestroyTellsDeadFromAlive()
+    public void AddCompAddsOnlyBoxCollidersAndIsDestroyTellsDeadFromAlive()
     {
         var (panel, behaviour) = Panel("P");
         int before = panel.ComponentCount;
         Assert.Null(behaviour.AddComp(panel, "Image"));
         Assert.Null(behaviour.AddComp(panel, "boxcollider"));
         Assert.Null(behaviour.AddComp(null, "BoxCollider"));
-        // The engine has no 3D box collider: nothing is added, once said.
-        Assert.Null(behaviour.AddComp(panel, "BoxCollider"));
-        Assert.Null(behaviour.AddComp(panel, "BoxCollider"));
         Assert.Equal(before, panel.ComponentCount);
-        Assert.Single(Noise);
+        var box = Assert.IsType<BoxCollider>(behaviour.AddComp(panel, "BoxCollider"));
+        Assert.Equal(Vector3.One, box.Size);
+        Assert.Equal(Vector3.Zero, box.Center);
+        Assert.True(box.Enabled);
+        Assert.NotSame(box, behaviour.AddComp(panel, "BoxCollider"));
+        Assert.Equal(before + 2, panel.ComponentCount);
+        Assert.Empty(Noise);
 
         var gone = new SceneObject("Gone");
         EngineObject.DestroyImmediate(gone);
@@ -557,6 +560,23 @@ public class LuaBehaviourTests : FrameworkFixture
         Assert.True(behaviour.IsDestroy(gone));
         Assert.False(behaviour.IsDestroy(panel));
         Assert.False(behaviour.IsDestroy(behaviour));
+    }
+
+    [Fact]
+    public void ScriptsAddBoxCollidersThroughAddComp()
+    {
+        Lua.DoString("""
+            P = {}
+            function P.Awake(o)
+                local b = o:GetComponent("LuaBehaviour")
+                local box = b:AddComp(o, "BoxCollider")
+                box.size = Vector3(2, 4, 2)
+                rec(tostring(b:AddComp(o, "SphereCollider")), box.size.y, o:GetComponent("BoxCollider") == box)
+            end
+            """);
+        var (panel, _) = Panel("P");
+        Assert.Equal(new[] { "nil,4.0,true" }, Calls());
+        Assert.Equal(new Vector3(2, 4, 2), panel.GetComponent<BoxCollider>()!.Size);
     }
 
     [Fact]

@@ -84,8 +84,8 @@ public class RelayTests : FrameworkFixture
     {
         var box = Box("Btn", 10, 10, 100, 100);
         var l = EventTriggerListener.Get(box)!;
-        l.ScriptOnDown = Fn("rec('down', (...).name)");
-        l.ScriptOnUp = Fn("rec('up')");
+        l.ScriptOnDown = EventTriggerListener.VoidFromLua(Fn("rec('down', (...).name)"));
+        l.ScriptOnUp = EventTriggerListener.VoidFromLua(Fn("rec('up')"));
         Pointer("down 50,50", "up 50,50");
         Assert.Equal(new[] { "down,Btn", "up" }, Calls());
         Assert.Same(l, EventTriggerListener.Get(box.Transform));
@@ -141,7 +141,7 @@ public class RelayTests : FrameworkFixture
         l.SetSlot("onDrag", Fn("local go, d = ... rec('drag', d.x)"), null);
         Pointer("down 50,50", "up 50,50", "down 50,50", "move 65,50", "up 65,50");
         Assert.Equal(new[] { "panel,Btn", "drag,15.0" }, Calls());
-        var fn = Fn("rec('x')");
+        var fn = EventTriggerListener.VoidFromLua(Fn("rec('x')"));
         l.ScriptOnClick = fn;
         Assert.Same(fn, l.ScriptOnClick);
         l.ScriptOnClick = null;

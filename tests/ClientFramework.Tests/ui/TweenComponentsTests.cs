@@ -182,14 +182,27 @@ public class TweenComponentsTests : FrameworkFixture
         Assert.Equal(new[] { "jump" }, Calls());
     }
 
+    [Theory]
+    [InlineData(0L, 100_000_000_000L, 1f, 2_000_000_000L)]
+    [InlineData(100_000_000_000L, 0L, 1f, -2_000_000_000L)]
+    [InlineData(7L, 9_000_000_000_000_000_007L, 2f, 90_000_000_000_000_000L)]
+    [InlineData(1L, 1_000_000_000_000_001L, 0.3f, 66_666_666_666_666L)]
+    public void ChangeNumberStepIsExactOverSixtyFourBitRanges(long from, long to, float duration, long step)
+    {
+        var counter = Counter(out var label);
+        counter.PlayAni(from, to, duration, 0f, null, null);
+        Assert.Equal(step, counter.mUnitNum);
+        Host.RunFrames(3, Step);
+        Assert.Equal((from + 3 * step).ToString(CultureInfo.InvariantCulture), label.Value);
+    }
+
     [Fact]
     public void ChangeNumberCarriesSixtyFourBitRangesAndStopsSilently()
     {
         var counter = Counter(out var label);
         counter.PlayAni(0, 100_000_000_000L, 1f, 0f, RecTag(), Table("never"));
-        Assert.Equal(2_000_000_000L, counter.mUnitNum, 1_000L);
         Host.RunFrames(3, Step);
-        Assert.Equal(3 * counter.mUnitNum, long.Parse(label.Value, CultureInfo.InvariantCulture));
+        Assert.Equal("6000000000", label.Value);
         counter.Stop();
         string held = label.Value;
         Host.RunFrames(60, Step);

@@ -83,4 +83,24 @@ public class Sample
     [LuaMember] public long Wide(long v) => v;
     [LuaMember] public int Narrow(int v) => v;
     [LuaMember] public byte Tiny(byte v) => v;
+
+    [LuaMember] public SampleNamed? mNamed;
+    [LuaMember] public Func<int, string>? Format { get; set; }
+    [LuaMember] public int Ask(SampleScore score) => score("a", 2);
+    [LuaMember] public void UseNative() => mNamed = name => Steps = -1;
+    [LuaMember] public int Steps;
+
+    [LuaMember]
+    public System.Collections.IEnumerator Count3()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Steps++;
+            yield return null;
+        }
+    }
 }
+
+public delegate void SampleNamed(string name);
+
+public delegate int SampleScore(string name, int bonus);

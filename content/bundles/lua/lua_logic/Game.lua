@@ -18,7 +18,7 @@ function Game.OnInitOK(useSdk, a, b)
     local version = "?"
     local config = LuaHelper.GetGameManager():GetPackageConfig()
     if config ~= nil then
-        version = config.resVersion
+        version = config.ResVersion
     end
     Game.resVersion = version
     MainUIManager.CloseProgress()

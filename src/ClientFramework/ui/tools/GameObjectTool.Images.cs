@@ -51,7 +51,7 @@ public static partial class GameObjectTool
         });
     }
 
-    /// <summary>Loads a sprite into the image and sizes the image to it; the last answer to arrive wins.</summary>
+    /// <summary>Loads a sprite into the image and sizes the image to it; only the answer to the latest request is applied.</summary>
     [LuaMember]
     public static void SetImageNativeSize(SceneObject? go, string? abName, string? sTextureName)
         => LoadSpriteInto<Image>(go, abName, sTextureName, (image, sprite) =>
@@ -60,12 +60,28 @@ public static partial class GameObjectTool
             image.SetNativeSize();
         });
 
-    /// <summary>Loads a sprite and shows its pixels in the raw image; the last answer to arrive wins.</summary>
+    /// <summary>
+    /// Loads a sprite and shows its pixels in the raw image; only the answer to the latest request is applied, and
+    /// a copy made for an earlier answer is destroyed when replaced.
+    /// </summary>
     [LuaMember]
     public static void SetRawImage(SceneObject? go, string? abName, string? sTextureName)
-        => LoadSpriteInto<RawImage>(go, abName, sTextureName, (raw, sprite) => raw.Texture = GetSpriteTexture(sprite));
+        => LoadSpriteInto<RawImage>(go, abName, sTextureName, (raw, sprite) =>
+        {
+            var texture = GetSpriteTexture(sprite);
+            if (RawImageCopies.TryGetValue(raw, out var old) && !ReferenceEquals(old, texture)) EngineObject.Destroy(old);
+            RawImageCopies.Remove(raw);
+            if (texture != null && !ReferenceEquals(texture, sprite.Texture)) RawImageCopies.Add(raw, texture);
+            raw.Texture = texture;
+        });
 
-    // Loads a sprite for a component of the object; the reference holder takes whatever arrives.
+    // The pending request per component: an answer applies only while its own request is the latest.
+    private static readonly Dictionary<int, int> LatestSpriteLoad = new();
+    private static int _spriteLoadSerial;
+
+    // Pixel copies made for raw images, so that the next answer can free the one it replaces.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RawImage, Texture2D> RawImageCopies = new();
+
     private static void LoadSpriteInto<T>(SceneObject? go, string? abName, string? sTextureName, Action<T, Sprite> apply) where T : Component
     {
         if (!go || string.IsNullOrEmpty(abName) || string.IsNullOrEmpty(sTextureName)) return;
@@ -76,11 +92,16 @@ public static partial class GameObjectTool
             return;
         }
         var refInfo = Take<AssetRefInfo>(go);
+        int key = target.InstanceId;
+        int serial = ++_spriteLoadSerial;
+        LatestSpriteLoad[key] = serial;
         AssetMgr?.LoadSprite(abName!, sTextureName!, objs =>
         {
+            if (!LatestSpriteLoad.TryGetValue(key, out var latest) || latest != serial) return;
+            LatestSpriteLoad.Remove(key);
             var sprite = First(objs);
-            if (sprite == null) return;
-            if (target) apply(target, sprite);
+            if (sprite == null || !target) return;
+            apply(target, sprite);
             if (refInfo) refInfo.SetObj(sprite);
         });
     }

@@ -18,7 +18,7 @@ public static partial class GameObjectTool
     [LuaMember]
     public static Material? gray;
 
-    [LuaMember]
+    // The manager lookup stays native.
     public static AssetManager? mAssetMgr;
 
     /// <summary>Image instance id -> the sprite name most recently asked for that image.</summary>

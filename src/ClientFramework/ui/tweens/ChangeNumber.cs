@@ -38,15 +38,21 @@ public class ChangeNumber : Component
         mStartNum = startNum;
         mEndNum = endNum;
         // A run without length lands on the end at its first step.
-        mUnitNum = duration > 0f
-            ? (long)MathF.Floor(((float)endNum - startNum) / duration * Time.FixedDeltaTime)
-            : endNum - startNum;
+        mUnitNum = duration > 0f ? Step(startNum, endNum, duration, Time.FixedDeltaTime) : endNum - startNum;
         mStartTime = Time.FixedTime;
         Replace(ref mCallback, func);
         Replace(ref mParam, param);
         mShowNum = startNum;
         Show();
         mIsPlaying = true;
+    }
+
+    // In decimal: single precision is off by hundreds over 64-bit ranges, and the float step and
+    // duration are taken at their shortest decimal form (0.02, not 0.0199999995...).
+    private static long Step(long startNum, long endNum, float duration, float fixedStep)
+    {
+        decimal step = Math.Floor(((decimal)endNum - startNum) / (decimal)Math.Min(duration, 1e9f) * (decimal)fixedStep);
+        return (long)Math.Clamp(step, long.MinValue, long.MaxValue);
     }
 
     [LuaMember]

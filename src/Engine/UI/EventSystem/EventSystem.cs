@@ -310,7 +310,7 @@ public sealed class EventSystem : Component
         return state;
     }
 
-    private static bool IsConsumed(Vector2 pos)
+    internal static bool IsConsumed(Vector2 pos)
     {
         foreach (var c in s_pressConsumers.ToArray())
         {

@@ -165,6 +165,38 @@ public sealed class GameObjectToolImageTests : IDisposable
     }
 
     [Fact]
+    public void Native_size_and_raw_image_apply_the_answer_to_the_latest_request()
+    {
+        Preload(Pics, "b");
+        var native = Ui<Image>("native");
+        var raw = Ui<RawImage>("raw");
+        GameObjectTool.SetImageNativeSize(native, Late, "c");
+        GameObjectTool.SetImageNativeSize(native, Pics, "b");
+        GameObjectTool.SetRawImage(raw, Late, "c");
+        GameObjectTool.SetRawImage(raw, Pics, "b");
+        _f.Settle();
+        Assert.Equal("b", native.GetComponent<Image>()!.Sprite!.Name);
+        Assert.Equal("b", native.GetComponent<AssetRefInfo>()!.obj!.Name);
+        Assert.Equal("b", raw.GetComponent<AssetRefInfo>()!.obj!.Name);
+        Assert.Equal("b", raw.GetComponent<RawImage>()!.Texture!.Name);
+    }
+
+    [Fact]
+    public void A_raw_image_copy_is_destroyed_when_the_next_answer_replaces_it()
+    {
+        var raw = Ui<RawImage>("raw");
+        GameObjectTool.SetRawImage(raw, Pics, "a");
+        _f.Settle();
+        var first = raw.GetComponent<RawImage>()!.Texture!;
+        GameObjectTool.SetRawImage(raw, Pics, "b");
+        _f.Settle();
+        var second = raw.GetComponent<RawImage>()!.Texture!;
+        Assert.NotSame(first, second);
+        Assert.False(first);
+        Assert.True(second);
+    }
+
+    [Fact]
     public void Whole_width_sprites_give_their_own_texture()
     {
         var sheet = new Texture2D(4, 4, name: "sheet");

@@ -1,5 +1,0 @@
-using ClientFramework;
-using Engine.Lua;
-
-// Scripts choose the game server before they connect.
-[assembly: LuaExposeType(typeof(AppConst), "SocketAddress=SocketAddress", "SocketPort=SocketPort")]

@@ -1,0 +1,25 @@
+using Engine.Lua.Binding;
+using Xunit;
+
+namespace ClientFramework.Tests.Exposure;
+
+public class ExposureCoverageTests
+{
+    /// <summary>A class exposed later (or an engine class these lists expose) without a table line would escape the checks.</summary>
+    [Fact]
+    public void EveryExposedClassHasATable()
+    {
+        System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(typeof(AppConst).Module.ModuleHandle);
+        var tabled = new[]
+            {
+                LauncherExposureTests.Classes, FrameworkExposureTests.Classes, HotUpdateExposureTests.Classes,
+                ResourcesExposureTests.Classes, UiExposureTests.Classes, CutsceneExposureTests.Classes,
+            }
+            .SelectMany(t => t.Select(row => (string)row[0]!))
+            .ToList();
+        Assert.Equal(tabled.Count, tabled.Distinct().Count());
+        var exposed = LuaBindings.All.Where(b => b.DeclaredBy == typeof(AppConst).Assembly).Select(b => b.LuaName);
+        Assert.Empty(exposed.Except(tabled).OrderBy(n => n, StringComparer.Ordinal));
+        Assert.Empty(tabled.Except(exposed));
+    }
+}

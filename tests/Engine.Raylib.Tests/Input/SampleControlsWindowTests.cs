@@ -61,6 +61,13 @@ public class SampleControlsWindowTests
         }
     }
 
+    // The window's X id, through the window system Raylib links in (see GlfwButtonQueue).
+    private static unsafe UIntPtr X11Window()
+    {
+        var get = (delegate* unmanaged<IntPtr, UIntPtr>)NativeSymbols.FindLocal("raylib", "InitWindow", "glfwGetX11Window");
+        return get == null ? UIntPtr.Zero : get((IntPtr)Raylib_cs.Raylib.GetWindowHandle());
+    }
+
     [Fact]
     public void ClicksTypingAndADragReachTheControlsThroughTheWindow()
     {
@@ -99,6 +106,7 @@ public class SampleControlsWindowTests
 
             var pos = Raylib_cs.Raylib.GetWindowPosition();
             x!.Origin = ((int)pos.X, (int)pos.Y);
+            x.Target = X11Window();
             // Engine points are bottom-up; the window's are top-down.
             void MoveTo(Vector2 p) => x.Move((int)p.X, 720 - (int)p.Y);
 

@@ -33,6 +33,10 @@ public sealed class RaylibHost : IDisposable
         {
             flags |= ConfigFlags.ResizableWindow;
         }
+        if (!_options.TakeFocus)
+        {
+            flags |= ConfigFlags.UnfocusedWindow;
+        }
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Raylib does not stop when its window system fails: it would crash on the first GL call.

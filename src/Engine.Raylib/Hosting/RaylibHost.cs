@@ -15,6 +15,9 @@ public sealed class RaylibHost : IDisposable
     private bool _open;
     private bool _focused = true;
 
+    /// <summary>False when the screenshot asked for could not be written.</summary>
+    public bool ScreenshotSaved { get; private set; } = true;
+
     public RaylibHost(RaylibHostOptions options)
     {
         _options = options;
@@ -30,9 +33,25 @@ public sealed class RaylibHost : IDisposable
         {
             flags |= ConfigFlags.ResizableWindow;
         }
+        if (!_options.TakeFocus)
+        {
+            flags |= ConfigFlags.UnfocusedWindow;
+        }
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib does not stop when its window system fails: it would crash on the first GL call.
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException("the window could not be opened: " + problem);
+        }
+        GlLibrary.KeepLoaded();
+        WindowOpenLog.Begin();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        string warnings = WindowOpenLog.End();
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened" + (warnings.Length > 0 ? ": " + warnings : ""));
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, Application.TargetFrameRate));
         _open = true;
@@ -84,7 +103,7 @@ public sealed class RaylibHost : IDisposable
             DrawOverlay();
             if (last && !string.IsNullOrEmpty(_options.ScreenshotPath))
             {
-                SaveScreenshot(_options.ScreenshotPath!);
+                ScreenshotSaved = SaveScreenshot(_options.ScreenshotPath!);
             }
             Raylib.EndDrawing();
             if (last)
@@ -111,14 +130,23 @@ public sealed class RaylibHost : IDisposable
 
     private static void DrawOverlay() => OverlayText.Draw();
 
-    /// <summary>Reads the frame being drawn back from the GPU and writes it as a PNG.</summary>
-    public static void SaveScreenshot(string path)
+    /// <summary>Reads the frame being drawn back from the GPU and writes it as a PNG; false (logged) when it cannot be written.</summary>
+    public static bool SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        string full;
+        try
         {
-            Directory.CreateDirectory(dir);
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("screenshot could not be written: " + path + ": " + e.Message);
+            return false;
         }
         // Draw calls are batched; flush them so the read-back sees this frame.
         Rlgl.DrawRenderBatchActive();
@@ -128,7 +156,9 @@ public sealed class RaylibHost : IDisposable
             if (!Raylib.ExportImage(image, full))
             {
                 Log.Error("screenshot could not be written: " + full);
+                return false;
             }
+            return true;
         }
         finally
         {

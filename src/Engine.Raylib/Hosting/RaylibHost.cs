@@ -4,11 +4,10 @@ using RColor = Raylib_cs.Color;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// Runs the engine's frame loop in a desktop window: the frame limiter at the target frame rate,
-/// window events into the runtime, the registered renderers, the debug text overlay, and an
-/// optional screenshot of the last frame.
+/// Runs the engine's frame loop in a desktop window: window events into the runtime, the registered
+/// renderers, the debug text overlay, and an optional screenshot of the last frame.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : GameHost
 {
     private readonly RaylibHostOptions _options;
     private readonly List<IWindowRenderer> _renderers = new();
@@ -16,8 +15,10 @@ public sealed class RaylibHost : IDisposable
     private bool _focused = true;
 
     public RaylibHost(RaylibHostOptions options)
+        : base(null)
     {
         _options = options;
+        MaxFrames = options.MaxFrames;
     }
 
     public void AddRenderer(IWindowRenderer renderer) => _renderers.Add(renderer);
@@ -34,7 +35,6 @@ public sealed class RaylibHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(1, Application.TargetFrameRate));
         _open = true;
         foreach (var r in _renderers)
         {
@@ -42,8 +42,7 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the window closes, the application quits or the frame limit is reached.</summary>
-    public int Run(Runtime runtime)
+    protected override void BeginRun(Runtime runtime)
     {
         if (!_open)
         {
@@ -54,46 +53,40 @@ public sealed class RaylibHost : IDisposable
         {
             Input.Install(runtime, new RaylibInputSource());
         }
-        int frames = 0;
-        int fps = Application.TargetFrameRate;
-        while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
+    }
+
+    protected override bool ShouldClose() => Raylib.WindowShouldClose();
+
+    protected override void BeforeFrame(Runtime runtime) => PumpWindowEvents(runtime);
+
+    protected override void DrawFrame(Runtime runtime)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(24, 26, 32, 255));
+        foreach (var r in _renderers)
         {
-            if (fps != Application.TargetFrameRate)
+            try
             {
-                fps = Application.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(1, fps));
+                r.Draw();
             }
-            PumpWindowEvents(runtime);
-            runtime.RunFrame();
-            frames++;
-            // A run that quits early still leaves its picture: the quitting frame is the last one drawn.
-            bool last = (_options.MaxFrames > 0 && frames >= _options.MaxFrames) || runtime.HasQuit;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RColor(24, 26, 32, 255));
-            foreach (var r in _renderers)
+            catch (Exception e)
             {
-                try
-                {
-                    r.Draw();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "window renderer " + r.GetType().Name);
-                }
-            }
-            DrawOverlay();
-            if (last && !string.IsNullOrEmpty(_options.ScreenshotPath))
-            {
-                SaveScreenshot(_options.ScreenshotPath!);
-            }
-            Raylib.EndDrawing();
-            if (last)
-            {
-                break;
+                Log.Exception(e, "window renderer " + r.GetType().Name);
             }
         }
-        return frames;
+        DrawOverlay();
     }
+
+    // The last frame's picture, read back before it is shown.
+    protected override void OnRunEnding()
+    {
+        if (!string.IsNullOrEmpty(_options.ScreenshotPath))
+        {
+            SaveScreenshot(_options.ScreenshotPath!);
+        }
+    }
+
+    protected override void PresentFrame() => Raylib.EndDrawing();
 
     private void PumpWindowEvents(Runtime runtime)
     {
@@ -150,7 +143,7 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (!_open)
         {

@@ -105,10 +105,71 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
     private void DrawListCommands(UiDrawList list, float sx, float sy)
     {
         SetLayout(list.Channels);
-        foreach (var cmd in list.Commands)
+        var cmds = list.Commands;
+        int i = 0;
+        while (i < cmds.Count)
         {
-            DrawCommand(list, cmd, sx, sy);
+            // Neighbours that differ only in where they stand share one draw.
+            int end = i + 1;
+            if (Batchable(cmds[i]))
+            {
+                while (end < cmds.Count && SameBatch(cmds[i], cmds[end]))
+                {
+                    end++;
+                }
+            }
+            if (end - i == 1)
+            {
+                DrawCommand(list, cmds[i], sx, sy);
+            }
+            else
+            {
+                DrawBatch(list, cmds, i, end, sx, sy);
+            }
+            i = end;
         }
+    }
+
+    // Only the default vertex program is known to use nothing of a vertex but its place, colour and uv,
+    // so only its graphics may have their vertices moved into the canvas before the draw.
+    private static bool Batchable(in UiDrawCommand cmd)
+    {
+        var vs = cmd.Material.Shader.VertexSource;
+        return (vs == null || string.Equals(vs, BuiltInShaders.UiVertex, StringComparison.Ordinal)) && cmd.Mesh.Indices.Length > 0;
+    }
+
+    private static bool SameBatch(in UiDrawCommand a, in UiDrawCommand b) =>
+        ReferenceEquals(a.Material, b.Material)
+        && a.Texture.InstanceId == b.Texture.InstanceId
+        && a.Alpha == b.Alpha
+        && a.HasScissor == b.HasScissor
+        && (!a.HasScissor || a.Scissor.Equals(b.Scissor))
+        && a.StencilDepth == b.StencilDepth
+        && b.Mesh.Indices.Length > 0;
+
+    private void DrawBatch(UiDrawList list, List<UiDrawCommand> cmds, int start, int end, float sx, float sy)
+    {
+        int total = 0;
+        for (int c = start; c < end; c++)
+        {
+            total += cmds[c].Mesh.Indices.Length;
+        }
+        EnsureStream(total);
+        int at = 0;
+        for (int c = start; c < end; c++)
+        {
+            var cmd = cmds[c];
+            var indices = cmd.Mesh.Indices;
+            var verts = cmd.Mesh.Vertices;
+            var m = cmd.LocalToWorld;
+            for (int i = 0; i < indices.Length; i++)
+            {
+                var v = verts[indices[i]];
+                v.Position = m.MultiplyPoint3x4(v.Position);
+                _stream[at++] = v;
+            }
+        }
+        DrawStream(list, cmds[start], total, list.ViewProjection, sx, sy);
     }
 
     private static void End()
@@ -127,6 +188,27 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         {
             return;
         }
+        // Expand the triangle list into a flat stream: no index-size limit and one upload per draw.
+        EnsureStream(indices.Length);
+        var verts = mesh.Vertices;
+        for (int i = 0; i < indices.Length; i++)
+        {
+            _stream[i] = verts[indices[i]];
+        }
+        DrawStream(list, cmd, indices.Length, list.ViewProjection * cmd.LocalToWorld, sx, sy);
+    }
+
+    private void EnsureStream(int count)
+    {
+        if (_stream.Length < count)
+        {
+            _stream = new UiVertex[Math.Max(count, _stream.Length * 2)];
+        }
+    }
+
+    /// <summary>Draws the first <paramref name="count"/> stream vertices with the state of <paramref name="cmd"/>.</summary>
+    private void DrawStream(UiDrawList list, in UiDrawCommand cmd, int count, Matrix4x4 transform, float sx, float sy)
+    {
         var program = ProgramFor(cmd.Material.Shader);
         if (program == null)
         {
@@ -145,19 +227,9 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
             Rlgl.DisableScissorTest();
         }
 
-        // Expand the triangle list into a flat stream: no index-size limit and one upload per draw.
-        if (_stream.Length < indices.Length)
-        {
-            _stream = new UiVertex[Math.Max(indices.Length, _stream.Length * 2)];
-        }
-        var verts = mesh.Vertices;
-        for (int i = 0; i < indices.Length; i++)
-        {
-            _stream[i] = verts[indices[i]];
-        }
         fixed (UiVertex* p = _stream)
         {
-            if (indices.Length > _vboCapacity)
+            if (count > _vboCapacity)
             {
                 Rlgl.UnloadVertexBuffer(_vbo);
                 _vboCapacity = _stream.Length;
@@ -166,12 +238,12 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
             }
             else
             {
-                Rlgl.UpdateVertexBuffer(_vbo, p, indices.Length * Stride, 0);
+                Rlgl.UpdateVertexBuffer(_vbo, p, count * Stride, 0);
             }
         }
 
         Rlgl.EnableShader(program.Id);
-        var mvp = RaylibMatrices.ToRaylib(list.ViewProjection * cmd.LocalToWorld);
+        var mvp = RaylibMatrices.ToRaylib(transform);
         if (program.Mvp >= 0) Rlgl.SetUniformMatrix(program.Mvp, mvp);
         var color = cmd.Material.Color;
         var tint = new Vector4(color.R, color.G, color.B, color.A * cmd.Alpha);
@@ -201,7 +273,7 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
             int slot = 0;
             Rlgl.SetUniform(program.Sampler, &slot, 4, 1);
         }
-        Rlgl.DrawVertexArray(0, indices.Length);
+        Rlgl.DrawVertexArray(0, count);
         Rlgl.DisableTexture();
         LastDrawCalls++;
     }

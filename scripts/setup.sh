@@ -5,6 +5,8 @@ set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -f /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need+=(fonts-wqy-microhei)
+# A small Latin font seeds the font fuzz test.
+[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need+=(fonts-dejavu-core)
 # Raylib needs an OpenGL implementation and the X11 client libraries.
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)

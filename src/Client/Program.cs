@@ -24,6 +24,8 @@ public static class Program
             Console.WriteLine(ClientOptions.Usage);
             return 0;
         }
+        Engine.Lua.Hosting.LuaHost.DefaultScriptTimeLimitSeconds = options.ScriptSeconds;
+        Engine.Lua.Hosting.LuaHost.DefaultMemoryLimitBytes = options.LuaMemoryMiB << 20;
         Log.EchoToConsole = true;
         Log.ConsoleLevel = LogType.Warning;
         try

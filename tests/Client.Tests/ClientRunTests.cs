@@ -23,6 +23,8 @@ public class ClientRunTests
     [InlineData("--frames", "x")]
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--script-seconds", "-1")]
+    [InlineData("--lua-memory-mb", "lots")]
     public void BadCommandLinesAreRefusedWithUsage(params string[] args)
     {
         var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(1), args);

@@ -72,6 +72,12 @@ public class ThreadManager : Manager
             Log.Error("ThreadManager.AddEvent: no request");
             return;
         }
+        // A script names the download's target file; it must lie in the folders scripts may write.
+        if (ev.Key == NotiConst.UPDATE_DOWNLOAD && ev.evParams.Count >= 2 &&
+            !ScriptFilePaths.Allows(Convert.ToString(ev.evParams[1], System.Globalization.CultureInfo.InvariantCulture), "ThreadManager.AddEvent"))
+        {
+            return;
+        }
         lock (m_lockObj)
         {
             this.func = func;

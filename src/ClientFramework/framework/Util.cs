@@ -112,7 +112,12 @@ public static partial class Util
         return "";
     }
 
-    public static string GetFileText(string path) => File.ReadAllText(path);
+    /// <summary>The whole file; a path outside the data, content and temporary folders is refused with an error.</summary>
+    public static string GetFileText(string path) => File.ReadAllText(Confined(path, "Util.GetFileText"));
+
+    // These take paths from scripts; a refused one is logged and raised, as their other failures are.
+    static string Confined(string path, string op) =>
+        ScriptFilePaths.Allows(path, op) ? path : throw new UnauthorizedAccessException("path refused");
 
     public static bool CheckEnvironment() => true;
 
@@ -129,6 +134,7 @@ public static partial class Util
     /// <summary>MD5 of a file as 32 lower-case hexadecimal digits.</summary>
     public static string QXMD5File(string file)
     {
+        Confined(file, "Util.QXMD5File");
         try
         {
             // Unbuffered stream and a small pooled block: the downloads hash on many threads at once.
@@ -182,7 +188,7 @@ public static partial class Util
     /// <summary>Scrambles a file in place. The new bytes go to a temporary file that then replaces the old one, so a cut write loses nothing.</summary>
     public static void XOREncryption(string path, string key)
     {
-        byte[] data = File.ReadAllBytes(path);
+        byte[] data = File.ReadAllBytes(Confined(path, "Util.XOREncryption"));
         XOREncryptionData(data, key);
         string temp = path + ".tmp";
         File.WriteAllBytes(temp, data);

@@ -9,8 +9,9 @@ namespace ClientFramework;
 /// <summary>
 /// File and folder operations for the scripts: existence tests, deletion, copies and moves of files
 /// and folders, whole-file reads and writes, a keyed XOR scrambler for text, bzip2 of byte arrays and
-/// files, zipping a folder and file listings. Paths are used as the scripts give them: opening the
-/// named path is what these operations are for. Operations that return a flag or a value log a
+/// files, zipping a folder and file listings. Scripts come from the CDN, so a path a script passes must
+/// lie in the data, content or temporary folders (<see cref="ScriptFilePaths"/>); a refused path is
+/// logged and the operation gives its failure result. Operations that return a flag or a value log a
 /// file-system failure as an error and return their failure value.
 /// </summary>
 [LuaExposed]
@@ -24,15 +25,21 @@ public static class FileTool
 
     static void Caught(Exception e) => Log.Error(e.Message);
 
-    [LuaMember]
-    public static bool IsExistDirectory(string directoryPath) => Directory.Exists(directoryPath);
+    static bool Allowed(string? path, string op) => ScriptFilePaths.Allows(path, "FileTool." + op);
+
+    static bool Allowed(string? a, string? b, string op) => ScriptFilePaths.Allows(a, b, "FileTool." + op);
 
     [LuaMember]
-    public static bool IsExistFile(string filePath) => File.Exists(filePath);
+    public static bool IsExistDirectory(string directoryPath) => Allowed(directoryPath, "IsExistDirectory") && Directory.Exists(directoryPath);
+
+    [LuaMember]
+    public static bool IsExistFile(string filePath) => Allowed(filePath, "IsExistFile") && File.Exists(filePath);
 
     [LuaMember]
     public static void DeleteFile(string filePath)
     {
+        if (!Allowed(filePath, "DeleteFile"))
+            return;
         try
         {
             if (File.Exists(filePath))
@@ -56,6 +63,8 @@ public static class FileTool
     [LuaMember]
     public static void DeleteAndCreateFile(string filePath)
     {
+        if (!Allowed(filePath, "DeleteAndCreateFile"))
+            return;
         if (File.Exists(filePath))
             File.Delete(filePath);
         File.Create(filePath).Dispose();
@@ -64,6 +73,8 @@ public static class FileTool
     [LuaMember]
     public static bool DeleteDirectory(string directoryPath, bool recursive)
     {
+        if (!Allowed(directoryPath, "DeleteDirectory"))
+            return false;
         try
         {
             if (!Directory.Exists(directoryPath))
@@ -82,6 +93,8 @@ public static class FileTool
     [LuaMember]
     public static bool DeleteDir(string srcPath)
     {
+        if (!Allowed(srcPath, "DeleteDir"))
+            return false;
         try
         {
             if (!Directory.Exists(srcPath))
@@ -106,6 +119,8 @@ public static class FileTool
     [LuaMember]
     public static DirectoryInfo? CreateDirectory(string dir)
     {
+        if (!Allowed(dir, "CreateDirectory"))
+            return null;
         try
         {
             return Directory.Exists(dir) ? null : Directory.CreateDirectory(dir);
@@ -128,6 +143,8 @@ public static class FileTool
     public static List<FileInfoEx> GetAllFileInfoEx(string dirPaths, string searchPattern, int option)
     {
         var list = new List<FileInfoEx>();
+        if (!Allowed(dirPaths, "GetAllFileInfoEx"))
+            return list;
         try
         {
             if (File.Exists(dirPaths))
@@ -155,6 +172,8 @@ public static class FileTool
     [LuaMember]
     public static FileInfo? GetFileInfo(string path)
     {
+        if (!Allowed(path, "GetFileInfo"))
+            return null;
         try
         {
             return new FileInfo(path);
@@ -169,6 +188,8 @@ public static class FileTool
     [LuaMember]
     public static long GetFileSize(string path)
     {
+        if (!Allowed(path, "GetFileSize"))
+            return 0;
         try
         {
             var info = new FileInfo(path);
@@ -189,6 +210,8 @@ public static class FileTool
             Log.Error("FileTool.writeBytesToFile(),args Error");
             return false;
         }
+        if (!Allowed(path, "WriteBytesToFile"))
+            return false;
         try
         {
             string? folder = Path.GetDirectoryName(path);
@@ -217,6 +240,8 @@ public static class FileTool
     {
         if (string.IsNullOrEmpty(path))
             Log.Error("FileTool.readBytesFromFile(),args Error");
+        if (!Allowed(path, "ReadBytesFromFile"))
+            return null;
         try
         {
             return File.Exists(path) ? File.ReadAllBytes(path) : null;
@@ -237,6 +262,8 @@ public static class FileTool
             Log.Error("FileTool.WriteAllText(),args Error");
             return false;
         }
+        if (!Allowed(path, "WriteAllText"))
+            return false;
         try
         {
             using var stream = new FileStream(path, append ? FileMode.Append : FileMode.Create, FileAccess.Write);
@@ -258,6 +285,8 @@ public static class FileTool
     {
         if (string.IsNullOrEmpty(path))
             Log.Error("FileTool.readAllText(),args Error");
+        if (!Allowed(path, "ReadAllText"))
+            return null;
         try
         {
             return File.Exists(path) ? File.ReadAllText(path, encoding ?? Encoding.UTF8) : null;
@@ -274,6 +303,8 @@ public static class FileTool
     {
         if (string.IsNullOrEmpty(path))
             Log.Error("FileTool.readAllText(),args Error");
+        if (!Allowed(path, "ReadAllLines"))
+            return null;
         try
         {
             return File.Exists(path) ? File.ReadAllLines(path, encoding ?? Encoding.UTF8) : null;
@@ -323,6 +354,8 @@ public static class FileTool
     [LuaMember]
     public static bool Copy(string sourcePath, string destPath, bool overwrite)
     {
+        if (!Allowed(sourcePath, destPath, "Copy"))
+            return false;
         try
         {
             string? folder = Path.GetDirectoryName(destPath);
@@ -343,6 +376,8 @@ public static class FileTool
     [LuaMember]
     public static bool CopyFolder(string from, string to)
     {
+        if (!Allowed(from, to, "CopyFolder"))
+            return false;
         try
         {
             if (LiesInside(from, to, "CopyFolder"))
@@ -374,6 +409,8 @@ public static class FileTool
     [LuaMember]
     public static bool MoveFolder(string from, string to)
     {
+        if (!Allowed(from, to, "MoveFolder"))
+            return false;
         try
         {
             if (LiesInside(from, to, "MoveFolder"))
@@ -417,6 +454,8 @@ public static class FileTool
     [LuaMember]
     public static bool Move(string sourcePath, string destPath)
     {
+        if (!Allowed(sourcePath, destPath, "Move"))
+            return false;
         try
         {
             File.Move(sourcePath, destPath, false);
@@ -483,6 +522,8 @@ public static class FileTool
     [LuaMember]
     public static void CreateZipFile(string filesPath, string zipFilePath)
     {
+        if (!Allowed(filesPath, zipFilePath, "CreateZipFile"))
+            return;
         // A trailing separator would keep whole paths as entry names.
         string root = filesPath?.TrimEnd('/', '\\') ?? "";
         if (root.Length == 0 && !string.IsNullOrEmpty(filesPath))
@@ -537,6 +578,8 @@ public static class FileTool
     public static List<string> GenFileList(string path)
     {
         FileList.Clear();
+        if (!Allowed(path, "GenFileList"))
+            return FileList;
         AddFiles(path);
         return FileList;
     }
@@ -554,7 +597,7 @@ public static class FileTool
     }
 
     [LuaMember]
-    public static DirectoryInfo? GetParentDirectoryInfo(string path) => Directory.GetParent(path);
+    public static DirectoryInfo? GetParentDirectoryInfo(string path) => Allowed(path, "GetParentDirectoryInfo") ? Directory.GetParent(path) : null;
 
     /// <summary>"\" becomes "/", then each "//" becomes "/" in one left-to-right pass.</summary>
     [LuaMember]

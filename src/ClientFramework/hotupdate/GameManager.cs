@@ -190,7 +190,7 @@ public partial class GameManager : Manager
     [LuaMember]
     public static string ReadFileData(string path)
     {
-        if (!File.Exists(path))
+        if (!ScriptFilePaths.Allows(path, "GameManager.ReadFileData") || !File.Exists(path))
             return "";
         try
         {

@@ -285,6 +285,9 @@ public class QXFilesInfo
         var buffer = new byte[slot];
         int slotsRead = 0;
         int maxIndex = -1;
+        // A slot number past the records' count plus one would make the writer seek far into the file.
+        long slotCount = (fs.Length - _headEndPos + slot - 1) / slot;
+        bool compact = false;
         while (true)
         {
             int n = ReadSlot(fs, buffer);
@@ -304,6 +307,12 @@ public class QXFilesInfo
                 Log.Error($"files list: name \"{data.FileName}\" refused ({why})");
                 continue;
             }
+            if (data.LineIndex > slotCount)
+            {
+                Log.Error($"files list: record \"{data.FileName}\" refused (slot {data.LineIndex} past the {slotCount} records)");
+                compact = true;
+                continue;
+            }
             if (!_localResDataMap.TryAdd(data.FileName, data))
             {
                 Log.Error("QXFilesInfo.Read error,文件名重复:" + data.FileName);
@@ -313,7 +322,14 @@ public class QXFilesInfo
             if (n < slot) break;
         }
         _nextLineIndex = Math.Max(slotsRead, maxIndex + 1);
-        if (slot != LINE_MAX_SIZE) ReWriteAll();
+        if (compact)
+        {
+            // Numbered afresh in their order, so the rebuilt list has no holes.
+            int index = 0;
+            foreach (var d in _localResDataMap.Values.OrderBy(d => d.LineIndex)) d.LineIndex = index++;
+            _nextLineIndex = index;
+        }
+        if (slot != LINE_MAX_SIZE || compact) ReWriteAll();
     }
 
     private static int ReadSlot(FileStream fs, byte[] buffer)

@@ -9,7 +9,7 @@ public partial class ResourceManager
 {
     /// <summary>
     /// The whole file, with the package's XOR undone for a package file; the byte prefix is not skipped.
-    /// The path is the caller's own (any file it names). A missing or unreadable file gives no data.
+    /// The path must lie in the data, content or temporary folders. A missing or unreadable file gives no data.
     /// </summary>
     [LuaMember]
     public byte[]? LoadFileBuffer(string filePath, bool isOutside)
@@ -20,6 +20,8 @@ public partial class ResourceManager
             Log.Warning("LoadFileBuffer: no file named");
             return null;
         }
+        if (!ScriptFilePaths.Allows(filePath, "LoadFileBuffer"))
+            return null;
         // Package files are plain files on every platform this client runs on, so one read serves both places.
         byte[] bytes;
         try

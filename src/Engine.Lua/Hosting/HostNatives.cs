@@ -67,4 +67,36 @@ internal static unsafe class HostNatives
             return 1;
         }
     }
+
+    /// <summary>overdue() -> true when the running call from the engine has used up its time.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Overdue(IntPtr L)
+    {
+        LuaApi.lua_pushboolean(L, LuaHost.Active?.Watchdog?.Overdue == true ? 1 : 0);
+        return 1;
+    }
+
+    /// <summary>arm(): a fresh time budget for the next script callback the driver makes.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Arm(IntPtr L)
+    {
+        LuaHost.Active?.Watchdog?.Arm();
+        return 0;
+    }
+
+    /// <summary>enter(co): the coroutine is about to be resumed.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Enter(IntPtr L)
+    {
+        LuaHost.Active?.Watchdog?.Enter(L, 1);
+        return 0;
+    }
+
+    /// <summary>leave(): the resume has returned.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    public static int Leave(IntPtr L)
+    {
+        LuaHost.Active?.Watchdog?.Leave(L);
+        return 0;
+    }
 }

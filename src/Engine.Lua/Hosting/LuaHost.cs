@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
 using Engine.Lua.Binding;
@@ -35,6 +36,25 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 
     internal int Generation { get; private set; }
 
+    /// <summary>The time limit new hosts take (seconds of one call from the engine into Lua; 0: no watchdog).</summary>
+    public static double DefaultScriptTimeLimitSeconds { get; set; } = 5;
+
+    /// <summary>The memory limit new hosts take, in bytes (0: none).</summary>
+    public static long DefaultMemoryLimitBytes { get; set; } = 1L << 30;
+
+    /// <summary>
+    /// How long one call from the engine into Lua may run before the watchdog raises "script ran
+    /// longer than N s" in it; 0 runs without the instruction-count hook. Read when the host opens.
+    /// </summary>
+    public double ScriptTimeLimitSeconds { get; set; } = DefaultScriptTimeLimitSeconds;
+
+    /// <summary>Bytes the state may hold; an allocation past it is a Lua memory error; 0 keeps Lua's own allocator. Read when the host opens.</summary>
+    public long MemoryLimitBytes { get; set; } = DefaultMemoryLimitBytes;
+
+    private IntPtr _memoryAccount;
+
+    internal LuaWatchdog? Watchdog { get; private set; }
+
     public void Open()
     {
         if (IsOpen)
@@ -54,6 +74,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         _lua = new KeraLua.Lua(openLibs: true);
         _L = _lua.Handle;
+        _memoryAccount = MemoryLimitBytes > 0 ? LuaMemoryLimit.Install(_L, MemoryLimitBytes, MemoryBytes) : IntPtr.Zero;
         _thread = Environment.CurrentManagedThreadId;
         Generation++;
         Active = this;
@@ -91,8 +112,17 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
                 throw new InvalidOperationException("Lua prelude failed to load: " + LuaStrings.ToText(L, -1));
             }
         }
-        LuaApi.lua_createtable(L, 0, 6);
+        LuaApi.lua_createtable(L, 0, 9);
         PushNative(L, "log", &HostNatives.Log);
+        PushNative(L, "overdue", &HostNatives.Overdue);
+        PushNative(L, "arm", &HostNatives.Arm);
+        PushNative(L, "enter", &HostNatives.Enter);
+        PushNative(L, "leave", &HostNatives.Leave);
+        if (ScriptTimeLimitSeconds > 0)
+        {
+            LuaStrings.Push(L, "script ran longer than " + ScriptTimeLimitSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+            LuaStrings.RawSetField(L, -2, "watchdog");
+        }
         PushNative(L, "readfile", &HostNatives.ReadFile);
         PushNative(L, "cjson_encode", &CJsonCodec.Encode);
         PushNative(L, "cjson_decode", &CJsonCodec.Decode);
@@ -110,6 +140,13 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             _prelude[n] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         }
         _tracebackRef = _prelude["traceback"];
+        if (ScriptTimeLimitSeconds > 0)
+        {
+            // The prelude left its watchdog hook on; the hook function is what the timer sets later.
+            IntPtr hook = LuaApi.lua_gethook(L);
+            LuaApi.lua_sethook(L, IntPtr.Zero, 0, 0);
+            Watchdog = new LuaWatchdog(L, hook, ScriptTimeLimitSeconds);
+        }
         LuaStrings.RawGetField(L, -1, "driver"u8);
         _driverUpdate = RefField(L, "update"u8);
         _driverLate = RefField(L, "late"u8);
@@ -177,6 +214,12 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// <summary>True while a call into the state is running (a script that calls back into native code).</summary>
     public bool IsBusy => _depth > 0;
 
+    /// <summary>
+    /// True on the main thread while a script runs: native code reached now was called, directly or
+    /// through others, by a script, and what it was handed may come from downloaded code.
+    /// </summary>
+    public static bool InScriptCall => Active is { IsBusy: true } h && Environment.CurrentManagedThreadId == h._thread;
+
     private int _depth;
 
     /// <summary>Closes the state; every reference made from it goes dead. Closing twice is harmless.</summary>
@@ -193,10 +236,14 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         try
         {
+            Watchdog?.Dispose();
+            Watchdog = null;
             _lua.Close();
         }
         finally
         {
+            LuaMemoryLimit.Release(_memoryAccount);
+            _memoryAccount = IntPtr.Zero;
             _lua = null;
             _L = IntPtr.Zero;
             _prelude.Clear();
@@ -360,6 +407,16 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     private object?[]? Protected(IntPtr L, int top, int nargs, bool raise)
     {
         int status;
+        var watchdog = Watchdog;
+        bool outermost = _depth == 0;
+        if (outermost)
+        {
+            watchdog?.Arm();
+        }
+        else
+        {
+            watchdog?.EnterMain();
+        }
         _depth++;
         try
         {
@@ -368,6 +425,14 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         finally
         {
             _depth--;
+            if (outermost)
+            {
+                watchdog?.Disarm();
+            }
+            else
+            {
+                watchdog?.Leave(L);
+            }
         }
         if (status != LuaApi.Ok)
         {

@@ -26,7 +26,23 @@ G.os = os_keep
 package.loaded.os = os_keep
 G.io = nil
 package.loaded.io = nil
-local debug_keep = { traceback = debug.traceback, getinfo = debug.getinfo }
+-- Lua does not verify bytecode, so no binary chunk may reach the VM: no dump, every loader in text
+-- mode, and getinfo without 'f' (a function up the stack, inside a reader that is the raw loader).
+string.dump = nil
+local getinfo, gsub = debug.getinfo, string.gsub
+local function infowhat(what)
+  if what == nil then return "Slnrtu" end
+  if type(what) ~= "string" then return what end
+  return (gsub(what, "f", ""))
+end
+local function safegetinfo(a, b, c)
+  if type(a) == "thread" then return (getinfo(a, b, infowhat(c))) end
+  local level = type(a) == "number" and tointeger(a)
+  if level and level >= 0 then a = level + 1 end  -- this wrapper is one level
+  return (getinfo(a, infowhat(b)))
+end
+local debug_keep = { traceback = debug.traceback, getinfo = safegetinfo }
+local sethook = debug.sethook
 G.debug = debug_keep
 package.loaded.debug = debug_keep
 package.loadlib = nil
@@ -38,6 +54,58 @@ local rawload = load
 G.load = function(chunk, name, mode, ...)
   if select('#', ...) > 0 then return rawload(chunk, name, "t", ...) end
   return rawload(chunk, name, "t")
+end
+
+----------------------------------------------------------------------------------------------
+-- Watchdog: when a call from the engine passes its time, the host puts this hook on the running
+-- thread with a count of 1, so it runs before every instruction and a script's own pcall cannot
+-- swallow the stop. Every thread gets it registered (switched off) when it is made, and each
+-- resume tells the host which thread runs.
+local function handler(e) return traceback(tostring(e), 2) end
+local watch_text, overdue, arm, enter, leave = native.watchdog, native.overdue, native.arm, native.enter, native.leave
+if watch_text then
+  local watchdog
+  watchdog = function()
+    if not overdue() then
+      sethook(watchdog, "")  -- the budget was renewed: quiet again
+      return
+    end
+    -- The host's own code (the driver, the message handler) runs on to its next arm or its end.
+    if getinfo(2, "S").source == "=prelude" then return end
+    error(watch_text, 2)
+  end
+  local raw_create, raw_resume = co_create, co_resume
+  co_create = function(f)
+    if type(f) ~= "function" then error("bad argument #1 to 'create' (function expected, got " .. type(f) .. ")", 2) end
+    local co = raw_create(f)
+    sethook(co, watchdog, "")
+    return co
+  end
+  local function resumed(...)
+    leave()
+    return ...
+  end
+  co_resume = function(co, ...)
+    if type(co) ~= "thread" then return raw_resume(co, ...) end
+    enter(co)
+    return resumed(raw_resume(co, ...))
+  end
+  local function unwrap(co, ok, ...)
+    if ok then return ... end
+    local err = ...
+    if co_status(co) == "dead" then co_close(co) end
+    if type(err) == "string" then error(err, 2) end
+    error(err, 0)
+  end
+  coroutine.create = co_create
+  coroutine.resume = co_resume
+  coroutine.wrap = function(f)
+    if type(f) ~= "function" then error("bad argument #1 to 'wrap' (function expected, got " .. type(f) .. ")", 2) end
+    local co = co_create(f)
+    return function(...) return unwrap(co, co_resume(co, ...)) end
+  end
+  -- Registers the hook for the main thread; the host reads the hook and switches it off.
+  sethook(watchdog, "", 1 << 30)
 end
 
 ----------------------------------------------------------------------------------------------
@@ -505,7 +573,12 @@ local function pump(kind, isdue)
   for i = 1, #cur do
     local e = cur[i]
     if driven[e.co] then
-      if isdue(e) then resume(e.co) else keep[#keep + 1] = e end
+      if isdue(e) then
+        arm()  -- each waiting script gets its own time, not what the ones before it left
+        resume(e.co)
+      else
+        keep[#keep + 1] = e
+      end
     end
   end
   for i = 1, #fresh do keep[#keep + 1] = fresh[i] end
@@ -516,10 +589,10 @@ local function byMark(counter) return function(e) return e.mark < clock[counter]
 local dueFrame, dueFixed, dueEof = byMark("frame"), byMark("fixed"), byMark("eof")
 local function dueSeconds(e) return e.due <= clock.now end
 
-local function handler(e) return traceback(tostring(e), 2) end
 local function callGlobal(name, ...)
   local f = rawget(G, name)
   if type(f) ~= "function" then return end
+  arm()
   local ok, err = xpcall(f, handler, ...)
   if not ok then logError(err) end
 end

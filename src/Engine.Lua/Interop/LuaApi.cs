@@ -58,9 +58,18 @@ public static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_toboolean(IntPtr L, int idx);
 
-    /// <summary>Only call on values of type string (numbers would be converted in place, which can allocate).</summary>
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
-    public static extern byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+    [DllImport(Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
+    private static extern byte* tolstring_of_string(IntPtr L, int idx, nuint* len);
+
+    [DllImport(Lib, EntryPoint = "lua_tolstring", CallingConvention = CallingConvention.Cdecl)]
+    private static extern byte* tolstring_converting(IntPtr L, int idx, nuint* len);
+
+    /// <summary>
+    /// A number is converted in place, which allocates, and the allocator is managed code: that call may
+    /// not skip the GC transition (the runtime ends the process when managed code is entered from one that did).
+    /// </summary>
+    public static byte* lua_tolstring(IntPtr L, int idx, nuint* len) =>
+        lua_type(L, idx) == TString ? tolstring_of_string(L, idx, len) : tolstring_converting(L, idx, len);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern ulong lua_rawlen(IntPtr L, int idx);
@@ -146,6 +155,15 @@ public static unsafe class LuaApi
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void lua_close(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern void lua_sethook(IntPtr L, IntPtr func, int mask, int count);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern IntPtr lua_gethook(IntPtr L);
 
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 

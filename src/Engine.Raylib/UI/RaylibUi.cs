@@ -11,7 +11,7 @@ public static class RaylibUi
     {
         UiFonts.InstallDefault(fontPath);
         BuiltIns.ImageDecoder ??= RaylibImages.Decode;
-        Font.GlyphSourceFactory ??= (data, name) => RaylibGlyphSource.FromBytes(data, name);
+        Font.GlyphSourceFactory ??= (data, name) => SkiaGlyphSource.FromBytes(data, name);
         var renderer = new RaylibUiRenderer();
         host.AddRenderer(renderer);
         UiSystem.Current.Backend = renderer;

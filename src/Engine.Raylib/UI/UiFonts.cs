@@ -34,7 +34,7 @@ public static class UiFonts
     public static bool InstallDefault(string? configured = null)
     {
         var path = FindDefaultFontPath(configured);
-        var source = path != null ? RaylibGlyphSource.FromFile(path) : null;
+        var source = path != null ? SkiaGlyphSource.FromFile(path) : null;
         if (source == null)
         {
             Log.Warning("No CJK font found; texts use the fixed-width stand-in. Install fonts-wqy-microhei or set " + PathSetting + ".");

@@ -19,7 +19,7 @@ public static class AssetDecoders
         Register(BundleEntryType.Texture, SpriteDecoder.DecodeTexture);
         Register(BundleEntryType.Sprite, SpriteDecoder.Decode);
         Register(BundleEntryType.Scene, SceneAsset.Decode);
-        Register(BundleEntryType.Font, ctx => UI.Font.FromBytes(ctx.Data, ctx.Entry.Name));
+        Register(BundleEntryType.Font, ctx => UI.Font.FromBytes(ctx.Data, ctx.Entry.Name, ctx.Source));
         Register(BundleEntryType.DataAsset, ctx => DataAsset.FromBytes(ctx.Entry.Name, ctx.Data));
         Register(BundleEntryType.Binary, ctx => new BinaryAsset(ctx.Entry.Name, ctx.Data));
         Register(BundleEntryType.Manifest, AssetBundleManifest.Decode);

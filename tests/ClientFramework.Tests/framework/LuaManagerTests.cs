@@ -89,6 +89,30 @@ public class LuaManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void AnEndlessMainIsStoppedAndTheFramesGoOn()
+    {
+        Write("Main.lua", """
+            frames = 0
+            function OnEngineUpdate() frames = frames + 1 end
+            function Main() while true do end end
+            """);
+        double saved = Engine.Lua.Hosting.LuaHost.DefaultScriptTimeLimitSeconds;
+        Engine.Lua.Hosting.LuaHost.DefaultScriptTimeLimitSeconds = 0.2;
+        try
+        {
+            var mgr = Add();
+            Assert.False(mgr.InitStart());
+            Assert.Contains(_log.Errors, e => e.Contains("Main failed") && e.Contains("script ran longer than 0.2 s"));
+            Host.RunFrames(3, 0.1f);
+            Assert.Equal(3L, mgr.Lua!.GetGlobal("frames"));
+        }
+        finally
+        {
+            Engine.Lua.Hosting.LuaHost.DefaultScriptTimeLimitSeconds = saved;
+        }
+    }
+
+    [Fact]
     public void CloseForgetsTheStateAndInitRebuildsWithoutStarting()
     {
         Write("Main.lua", MainScript);

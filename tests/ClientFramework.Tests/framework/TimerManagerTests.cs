@@ -119,6 +119,33 @@ public class TimerManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void AnEndlessCallbackIsStoppedByTheWatchdogAndLaterFramesRun()
+    {
+        _lua.Close();
+        _lua.ScriptTimeLimitSeconds = 0.2;
+        _lua.Open();
+        _lua.DoString("calls = {} function rec(...) calls[#calls + 1] = table.concat({...}, ',') end", "setup");
+        var logs = new List<LogEntry>();
+        void Sink(LogEntry e) => logs.Add(e);
+        Log.AnyThreadMessage += Sink;
+        try
+        {
+            _timers.AddTimerEvent("spin", 0f, Fn("while true do end"), null, true);
+            _timers.AddLuaFunc("each", Fn("rec('frame')"));
+            Host.RunFrames(3, 0.02f);
+            _timers.AddTimerEvent("later", 0f, Fn("rec('later')"), null, true);
+            Host.RunFrame(0.02f);
+        }
+        finally
+        {
+            Log.AnyThreadMessage -= Sink;
+        }
+        Assert.Contains(logs, l => l.Text.Contains("script ran longer than 0.2 s") && l.StackTrace.Contains("stack traceback"));
+        Assert.Contains("later", Calls());
+        Assert.Equal(4, Calls().Count(c => c == "frame"));
+    }
+
+    [Fact]
     public void ScaleZeroHoldsOneShotsEvenOnRealTime()
     {
         _timers.AddTimerEvent("real", 0.1f, Fn("rec('real')"), null, false);

@@ -292,4 +292,105 @@ public sealed class FileToolTests : IDisposable
             lua.Close();
         }
     }
+
+    /// <summary>A new folder outside every folder scripts may use (the test binaries may themselves lie under the temporary folder).</summary>
+    static string OutsideFolder(string prefix)
+    {
+        string[] candidates = [AppContext.BaseDirectory, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "/var/tmp"];
+        foreach (var parent in candidates)
+        {
+            if (string.IsNullOrEmpty(parent) || ScriptFilePaths.Why(Path.Combine(parent, "x")) == null)
+                continue;
+            string folder = Path.Combine(parent, prefix + Guid.NewGuid().ToString("N"));
+            try
+            {
+                Directory.CreateDirectory(folder);
+                return folder;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        throw new InvalidOperationException("no writable folder outside the temporary folder");
+    }
+
+    // Paths a script hands over: "{in}" is a folder under the temporary folder, "{out}" one outside the allowed folders.
+    [Theory]
+    [InlineData("{in}/a.txt", true)]
+    [InlineData("{in}/./b.txt", true)]
+    [InlineData("{out}/a.txt", false)]
+    [InlineData("{in}/{rel}/a.txt", false)]
+    [InlineData("{in}/sub/../a.txt", false)]
+    [InlineData("/etc/hostname", false)]
+    [InlineData("a.txt", false)]
+    [InlineData("{in}\\a.txt", false)]
+    [InlineData("{in}/a\n.txt", false)]
+    [InlineData("{in}/a\u0001.txt", false)]
+    public void ScriptPathsStayInTheDataContentAndTemporaryFolders(string template, bool allowed)
+    {
+        string outside = OutsideFolder("outside-");
+        string cwd = Environment.CurrentDirectory;
+        string path = template.Replace("{in}", dir.Path).Replace("{rel}", Path.GetRelativePath(dir.Path, outside)).Replace("{out}", outside);
+        File.WriteAllText(Path.Combine(outside, "a.txt"), "private");
+        var lua = new LuaHost();
+        lua.Open();
+        try
+        {
+            // A relative path resolves against the current folder.
+            Environment.CurrentDirectory = outside;
+            lua.SetGlobal("p", path);
+            lua.SetGlobal("copy", dir.File("copy.txt"));
+            var r = lua.DoString("""
+                local wrote = FileTool.WriteAllText(p, "from a script", false)
+                return wrote, FileTool.IsExistFile(p), FileTool.ReadAllText(p, nil), FileTool.GetFileSize(p) > 0,
+                    FileTool.Copy(p, copy, true), FileTool.GetFileInfo(p) ~= nil, GameManager.ReadFileData(p),
+                    (pcall(Util.GetFileText, p)), (pcall(Util.QXMD5File, p)),
+                    -- Scrambled twice: an allowed file ends as it was.
+                    (pcall(Util.XOREncryption, p, "k")), (pcall(Util.XOREncryption, p, "k"))
+                """, "paths")!;
+            if (allowed)
+            {
+                Assert.Equal(new object?[] { true, true, "from a script", true, true, true, "from a script", true, true, true, true }, r);
+                Assert.Equal("from a script", File.ReadAllText(path));
+                Assert.DoesNotContain(log.Errors, e => e.Contains("path refused"));
+            }
+            else
+            {
+                Assert.Equal(new object?[] { false, false, null, false, false, false, "", false, false, false, false }, r);
+                Assert.Contains(log.Errors, e => e.StartsWith("Util.XOREncryption: path refused (", StringComparison.Ordinal));
+                Assert.Contains(log.Errors, e => e.StartsWith("FileTool.WriteAllText: path refused (", StringComparison.Ordinal));
+                Assert.Contains(log.Errors, e => e.StartsWith("GameManager.ReadFileData: path refused (", StringComparison.Ordinal));
+                Assert.All(log.Errors, e => Assert.DoesNotContain('\n', e));
+                Assert.False(File.Exists(dir.File("copy.txt")));
+                Assert.All(Directory.GetFiles(outside), f => Assert.Equal("private", File.ReadAllText(f)));
+                // Deleting and moving are refused too; the file outside stays.
+                Assert.Equal(0L, lua.DoString("FileTool.DeleteFile(p) FileTool.Move(p, copy) FileTool.DeleteDirectory(p, true) return #FileTool.GenFileList('/etc')", "paths")![0]);
+                Assert.All(Directory.GetFiles(outside), f => Assert.Equal("private", File.ReadAllText(f)));
+            }
+        }
+        finally
+        {
+            lua.Close();
+            Environment.CurrentDirectory = cwd;
+            Directory.Delete(outside, true);
+        }
+    }
+
+    [Fact]
+    public void NativeCallersKeepTheirReach()
+    {
+        string outside = OutsideFolder("native-");
+        try
+        {
+            // Called from the engine, not from a script: the same operations reach any path.
+            Assert.True(FileTool.WriteAllText(Path.Combine(outside, "Log.txt"), "line", true));
+            Assert.Equal("line", FileTool.ReadAllText(Path.Combine(outside, "Log.txt"), null));
+            Assert.Equal(32, Util.QXMD5File(Path.Combine(outside, "Log.txt")).Length);
+            Assert.DoesNotContain(log.Errors, e => e.Contains("path refused"));
+        }
+        finally
+        {
+            Directory.Delete(outside, true);
+        }
+    }
 }

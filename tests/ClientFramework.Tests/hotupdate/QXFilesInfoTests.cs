@@ -200,6 +200,40 @@ public class QXFilesInfoTests : IDisposable
         store.Close();
     }
 
+    [Theory]
+    [InlineData(3, true)]           // the records' count plus one: kept
+    [InlineData(4, false)]
+    [InlineData(2000000000, false)] // would seek 300 GB into the file
+    public void A_slot_beyond_the_records_count_plus_one_is_dropped_and_the_list_rebuilt(int slot, bool kept)
+    {
+        var store = Open();
+        store.SetLocalData(Res("a.assetpk"));
+        store.SetLocalData(Res("b.assetpk"));
+        store.SetLocalData(Res("c.assetpk"));
+        store.Close();
+        var forged = Encoding.UTF8.GetBytes($"c.assetpk|0123456789abcdef0123456789abcdef|10|1|{slot}&");
+        File.WriteAllBytes(ListPath, [.. Bytes().AsSpan(0, 36 + 300), .. forged]);
+
+        var again = Open();
+        Assert.Equal(kept, again.GetLocalData("c.assetpk") != null);
+        Assert.Equal(!kept, _log.Has("files list: record \"c.assetpk\" refused (slot "));
+        again.SetLocalData(Res("d.assetpk"));
+        again.Close();
+        Assert.True(new FileInfo(ListPath).Length <= 36 + 5 * 150, $"{new FileInfo(ListPath).Length} bytes");
+
+        var third = Open();
+        Assert.NotNull(third.GetLocalData("a.assetpk"));
+        Assert.NotNull(third.GetLocalData("b.assetpk"));
+        Assert.NotNull(third.GetLocalData("d.assetpk"));
+        if (!kept)
+        {
+            // Rebuilt compactly: the survivors and the new record fill slots 0, 1 and 2.
+            Assert.Equal(new[] { 0, 1, 2 }, third.LocalResDataMap.Values.Select(d => d.LineIndex).Order());
+            Assert.Equal(36 + 2 * 150 + "d.assetpk|0123456789abcdef0123456789abcdef|10|1|2&".Length, new FileInfo(ListPath).Length);
+        }
+        third.Close();
+    }
+
     [Fact]
     public void After_damaged_slots_a_new_record_takes_a_free_slot()
     {

@@ -62,6 +62,30 @@ public class ThreadManagerTests : FrameworkFixture
     }
 
     [Fact]
+    public void AScriptCannotAimADownloadOutsideTheAllowedFolders()
+    {
+        var lua = new Engine.Lua.Hosting.LuaHost();
+        lua.Open();
+        try
+        {
+            lua.SetGlobal("worker", _worker);
+            lua.DoString("""
+                local ev = ThreadEvent()
+                ev.Key = "UpdateDownload"
+                ev.evParams = { "http://127.0.0.1:1/x", "/etc/cron.d/x" }
+                worker:AddEvent(ev, nil)
+                """, "aim");
+        }
+        finally
+        {
+            lua.Close();
+        }
+        Assert.Contains(_log.Errors, e => e.StartsWith("ThreadManager.AddEvent: path refused (", StringComparison.Ordinal));
+        Host.RunFrames(3);
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("download of"));
+    }
+
+    [Fact]
     public void ADownloadReportsItsProgressAndItsFile()
     {
         var cdn = Path.Combine(_root, "cdn");

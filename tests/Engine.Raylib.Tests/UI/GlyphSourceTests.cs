@@ -16,11 +16,11 @@ public class GlyphSourceTests : IDisposable
         _host.Dispose();
     }
 
-    private static RaylibGlyphSource Source()
+    private static SkiaGlyphSource Source()
     {
         var path = UiFonts.FindDefaultFontPath();
         Assert.True(path != null, "a CJK font must be installed (fonts-wqy-microhei)");
-        return RaylibGlyphSource.FromFile(path!)!;
+        return SkiaGlyphSource.FromFile(path!)!;
     }
 
     [Fact]
@@ -73,13 +73,13 @@ public class GlyphSourceTests : IDisposable
     public void Font_bytes_from_bundles_go_through_the_installed_rasteriser()
     {
         var old = Font.GlyphSourceFactory;
-        Font.GlyphSourceFactory = (data, name) => RaylibGlyphSource.FromBytes(data, name);
+        Font.GlyphSourceFactory = (data, name) => SkiaGlyphSource.FromBytes(data, name);
         try
         {
             var font = Font.FromBytes(File.ReadAllBytes(UiFonts.FindDefaultFontPath()!), "cjk");
-            Assert.IsType<RaylibGlyphSource>(font.Source);
+            Assert.IsType<SkiaGlyphSource>(font.Source);
             var junk = Font.FromBytes(new byte[] { 1, 2, 3, 4, 5 }, "junk");
-            Assert.IsType<FixedAdvanceGlyphSource>(junk.Source);
+            Assert.IsType<BuiltInFontGlyphSource>(junk.Source);
         }
         finally
         {

@@ -21,33 +21,35 @@ public sealed class Font : EngineObject
     public static Func<byte[], string, IGlyphSource?>? GlyphSourceFactory { get; set; }
 
     /// <summary>
-    /// A font from file bytes (a bundle entry). Without a rasteriser, or when the bytes are no font, it keeps
-    /// the fixed-advance stand-in so texts still lay out, with a log line.
+    /// A font from file bytes (a bundle entry). Without a rasteriser, or when the bytes are no usable font,
+    /// the built-in font draws its texts, after one log line naming <paramref name="origin"/> (the bundle) and the asset.
     /// </summary>
-    public static Font FromBytes(byte[] data, string name)
+    public static Font FromBytes(byte[] data, string name, string? origin = null)
     {
+        string what = origin == null ? $"Font \"{name}\"" : $"{origin}: font \"{name}\"";
         var factory = GlyphSourceFactory;
-        IGlyphSource? source = null;
         if (factory is null)
         {
-            Log.Warning($"Font \"{name}\": no font rasteriser is installed; the fixed-advance stand-in draws it.");
+            Log.Warning($"{what}: no font rasteriser is installed; the built-in font draws it.");
+            return new Font(name, new BuiltInFontGlyphSource());
         }
-        else
+        string reason;
+        try
         {
-            try
+            var source = factory(data, name);
+            if (source is not null)
             {
-                source = factory(data, name);
+                return new Font(name, source);
             }
-            catch (Exception e)
-            {
-                Log.Exception(e, "font " + name);
-            }
-            if (source is null)
-            {
-                Log.Error($"Font \"{name}\" could not be read; the fixed-advance stand-in draws it.");
-            }
+            reason = "not a usable font";
         }
-        return new Font(name, source ?? new FixedAdvanceGlyphSource());
+        catch (Exception e)
+        {
+            // Font files come from downloads: whatever the rasteriser objects to is a bad file, not a crash.
+            reason = e.Message;
+        }
+        Log.Error($"{what} could not be read ({reason}); the built-in font draws it.");
+        return new Font(name, new BuiltInFontGlyphSource());
     }
 
     public GlyphAtlas Atlas => _atlas ??= new GlyphAtlas(this);

@@ -83,23 +83,9 @@ public static class Program
             MaxFrames = o.Frames,
             ScreenshotPath = o.ScreenshotPath,
         });
-        host.Open();
-        using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
-        Screen.Resize(1280, 720);
-        RaylibScene.Install(host);
-        RaylibUi.Install(host, runtime);
-        RaylibAudio.Install();
-        // A mouse stands in for the first finger in the desktop app.
-        TouchEmulation.Enabled = true;
+        using var runtime = host.OpenDesktop(MakeRuntimeOptions(o, new SystemClock()));
         Boot(o);
-        try
-        {
-            host.Run(runtime);
-        }
-        finally
-        {
-            RaylibAudio.Shutdown();
-        }
+        host.Run(runtime);
         return 0;
     }
 }

@@ -13,6 +13,7 @@ public sealed class RaylibHost : GameHost
     private readonly List<IWindowRenderer> _renderers = new();
     private bool _open;
     private bool _focused = true;
+    private bool _audio;
 
     public RaylibHost(RaylibHostOptions options)
         : base(null)
@@ -40,6 +41,23 @@ public sealed class RaylibHost : GameHost
         {
             r.Initialize();
         }
+    }
+
+    /// <summary>
+    /// Opens the window and makes the runtime with what the desktop app draws and hears through: the
+    /// scene and UI renderers, audio, and the mouse standing in for the first finger.
+    /// </summary>
+    public Runtime OpenDesktop(RuntimeOptions runtimeOptions)
+    {
+        Open();
+        var runtime = new Runtime(runtimeOptions);
+        Screen.Resize(_options.Width, _options.Height);
+        RaylibScene.Install(this);
+        RaylibUi.Install(this, runtime);
+        RaylibAudio.Install();
+        _audio = true;
+        TouchEmulation.Enabled = true;
+        return runtime;
     }
 
     protected override void BeginRun(Runtime runtime)
@@ -145,6 +163,11 @@ public sealed class RaylibHost : GameHost
 
     public override void Dispose()
     {
+        if (_audio)
+        {
+            _audio = false;
+            RaylibAudio.Shutdown();
+        }
         if (!_open)
         {
             return;

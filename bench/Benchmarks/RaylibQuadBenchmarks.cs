@@ -34,6 +34,8 @@ public class RaylibQuadBenchmarks
         _texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Console.WriteLine($"// panel quads: {_quads}");
+        UiRendererSteadyPanel();
+        Console.WriteLine($"// UI renderer draw calls per frame: {_renderer.LastDrawCalls}");
     }
 
     [GlobalCleanup]

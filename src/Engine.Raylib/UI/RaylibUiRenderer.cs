@@ -24,6 +24,13 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
     private readonly List<KeyValuePair<string, Vector4>> _values = new();
     private IReadOnlyList<UiDrawList> _lists = Array.Empty<UiDrawList>();
     private UiVertex[] _stream = new UiVertex[1024];
+    private readonly List<int> _keyReps = new();
+    private readonly List<List<int>> _levels = new();
+    private int[] _keyOf = new int[256];
+    private ScreenBounds[] _bounds = new ScreenBounds[256];
+    private int[] _order = new int[256];
+    private long[] _sortKeys = new long[256];
+    private int _orderCount;
     private uint _vao;
     private uint _vbo;
     private int _vboCapacity;
@@ -106,28 +113,163 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
     {
         SetLayout(list.Channels);
         var cmds = list.Commands;
-        int i = 0;
-        while (i < cmds.Count)
+        PlanBatches(list);
+        int k = 0;
+        while (k < _orderCount)
         {
-            // Neighbours that differ only in where they stand share one draw.
-            int end = i + 1;
-            if (Batchable(cmds[i]))
+            int first = _order[k];
+            int end = k + 1;
+            if (_keyOf[first] >= 0)
             {
-                while (end < cmds.Count && SameBatch(cmds[i], cmds[end]))
+                while (end < _orderCount && _keyOf[_order[end]] == _keyOf[first])
                 {
                     end++;
                 }
             }
-            if (end - i == 1)
+            if (end - k == 1)
             {
-                DrawCommand(list, cmds[i], sx, sy);
+                DrawCommand(list, cmds[first], sx, sy);
             }
             else
             {
-                DrawBatch(list, cmds, i, end, sx, sy);
+                DrawBatch(list, cmds, k, end, sx, sy);
             }
-            i = end;
+            k = end;
         }
+    }
+
+    /// <summary>
+    /// Orders the list's draws so that those of one batch key stand together, without changing the result:
+    /// each draw gets a depth one above every earlier draw of another key it overlaps on screen (equal to
+    /// that of an overlapped draw of its own key), and draws go by depth, then by key. Draws of different
+    /// keys at one depth never overlap, so their order among themselves does not show.
+    /// </summary>
+    private void PlanBatches(UiDrawList list)
+    {
+        var cmds = list.Commands;
+        int n = cmds.Count;
+        if (_keyOf.Length < n)
+        {
+            int size = Math.Max(n, _keyOf.Length * 2);
+            _keyOf = new int[size];
+            _bounds = new ScreenBounds[size];
+            _order = new int[size];
+            _sortKeys = new long[size];
+        }
+        _keyReps.Clear();
+        foreach (var level in _levels)
+        {
+            level.Clear();
+        }
+        int maxDepth = -1;
+        _orderCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var cmd = cmds[i];
+            if (cmd.Mesh.Indices.Length == 0)
+            {
+                _keyOf[i] = int.MinValue;
+                continue;
+            }
+            _keyOf[i] = KeyOf(cmds, i);
+            var bounds = _bounds[i] = BoundsOf(list.ViewProjection * cmd.LocalToWorld, cmd.Mesh);
+            int depth = 0;
+            for (int d = maxDepth; d >= 0; d--)
+            {
+                bool overlapOwn = false, overlapOther = false;
+                foreach (int j in _levels[d])
+                {
+                    if (!_bounds[j].Overlaps(bounds))
+                    {
+                        continue;
+                    }
+                    if (_keyOf[j] == _keyOf[i] && _keyOf[i] >= 0)
+                    {
+                        overlapOwn = true;
+                    }
+                    else
+                    {
+                        overlapOther = true;
+                        break;
+                    }
+                }
+                if (overlapOther)
+                {
+                    depth = d + 1;
+                    break;
+                }
+                if (overlapOwn)
+                {
+                    depth = d;
+                    break;
+                }
+            }
+            while (_levels.Count <= depth)
+            {
+                _levels.Add(new List<int>());
+            }
+            _levels[depth].Add(i);
+            maxDepth = Math.Max(maxDepth, depth);
+            // Depth first, then the key in order of first appearance, then the list order.
+            int keyRank = _keyOf[i] >= 0 ? _keyOf[i] : n + i;
+            _sortKeys[_orderCount] = ((long)depth << 42) | ((long)keyRank << 21) | (uint)i;
+            _order[_orderCount++] = i;
+        }
+        Array.Sort(_sortKeys, _order, 0, _orderCount);
+    }
+
+    // The key of a batchable draw is the index of the first draw it can share a batch with; others get none.
+    private int KeyOf(List<UiDrawCommand> cmds, int i)
+    {
+        if (!Batchable(cmds[i]))
+        {
+            return -1;
+        }
+        for (int r = 0; r < _keyReps.Count; r++)
+        {
+            if (SameBatch(cmds[_keyReps[r]], cmds[i]))
+            {
+                return r;
+            }
+        }
+        _keyReps.Add(i);
+        return _keyReps.Count - 1;
+    }
+
+    private static ScreenBounds BoundsOf(in Matrix4x4 m, UiMeshBuilder mesh)
+    {
+        var verts = mesh.Vertices;
+        var b = new ScreenBounds(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var p = verts[i].Position;
+            float w = m.M30 * p.X + m.M31 * p.Y + m.M32 * p.Z + m.M33;
+            if (!(w > 1e-6f))
+            {
+                // Behind the eye: treat it as covering everything.
+                return ScreenBounds.All;
+            }
+            float x = (m.M00 * p.X + m.M01 * p.Y + m.M02 * p.Z + m.M03) / w;
+            float y = (m.M10 * p.X + m.M11 * p.Y + m.M12 * p.Z + m.M13) / w;
+            b = new ScreenBounds(MathF.Min(b.X0, x), MathF.Min(b.Y0, y), MathF.Max(b.X1, x), MathF.Max(b.Y1, y));
+        }
+        return b;
+    }
+
+    private readonly record struct ScreenBounds(float X0, float Y0, float X1, float Y1)
+    {
+        public static ScreenBounds All => new(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
+
+        // Touching edges count as overlap: a shared edge may be drawn by both.
+        public bool Overlaps(in ScreenBounds o) => X0 <= o.X1 && o.X0 <= X1 && Y0 <= o.Y1 && o.Y0 <= Y1;
+    }
+
+    private static void End()
+    {
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
     }
 
     // Only the default vertex program is known to use nothing of a vertex but its place, colour and uv,
@@ -147,18 +289,18 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         && a.StencilDepth == b.StencilDepth
         && b.Mesh.Indices.Length > 0;
 
-    private void DrawBatch(UiDrawList list, List<UiDrawCommand> cmds, int start, int end, float sx, float sy)
+    private void DrawBatch(UiDrawList list, List<UiDrawCommand> cmds, int from, int to, float sx, float sy)
     {
         int total = 0;
-        for (int c = start; c < end; c++)
+        for (int k = from; k < to; k++)
         {
-            total += cmds[c].Mesh.Indices.Length;
+            total += cmds[_order[k]].Mesh.Indices.Length;
         }
         EnsureStream(total);
         int at = 0;
-        for (int c = start; c < end; c++)
+        for (int k = from; k < to; k++)
         {
-            var cmd = cmds[c];
+            var cmd = cmds[_order[k]];
             var indices = cmd.Mesh.Indices;
             var verts = cmd.Mesh.Vertices;
             var m = cmd.LocalToWorld;
@@ -169,15 +311,7 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
                 _stream[at++] = v;
             }
         }
-        DrawStream(list, cmds[start], total, list.ViewProjection, sx, sy);
-    }
-
-    private static void End()
-    {
-        Rlgl.DisableScissorTest();
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
-        Rlgl.EnableBackfaceCulling();
+        DrawStream(list, cmds[_order[from]], total, list.ViewProjection, sx, sy);
     }
 
     private void DrawCommand(UiDrawList list, in UiDrawCommand cmd, float sx, float sy)

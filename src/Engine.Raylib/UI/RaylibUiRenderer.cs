@@ -25,7 +25,9 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
     private IReadOnlyList<UiDrawList> _lists = Array.Empty<UiDrawList>();
     private UiVertex[] _stream = new UiVertex[1024];
     private readonly List<int> _keyReps = new();
-    private readonly List<List<int>> _levels = new();
+    private const int GridSize = 32;
+    private readonly List<int>[] _cells = Enumerable.Range(0, GridSize * GridSize).Select(_ => new List<int>()).ToArray();
+    private int[] _depthOf = new int[256];
     private int[] _keyOf = new int[256];
     private ScreenBounds[] _bounds = new ScreenBounds[256];
     private int[] _order = new int[256];
@@ -140,7 +142,7 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
 
     /// <summary>
     /// Orders the list's draws so that those of one batch key stand together, without changing the result:
-    /// each draw gets a depth one above every earlier draw of another key it overlaps on screen (equal to
+    /// each draw gets a depth one above every earlier draw of another key it overlaps on screen (at least
     /// that of an overlapped draw of its own key), and draws go by depth, then by key. Draws of different
     /// keys at one depth never overlap, so their order among themselves does not show.
     /// </summary>
@@ -152,17 +154,13 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         {
             int size = Math.Max(n, _keyOf.Length * 2);
             _keyOf = new int[size];
+            _depthOf = new int[size];
             _bounds = new ScreenBounds[size];
             _order = new int[size];
             _sortKeys = new long[size];
         }
         _keyReps.Clear();
-        foreach (var level in _levels)
-        {
-            level.Clear();
-        }
-        int maxDepth = -1;
-        _orderCount = 0;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         for (int i = 0; i < n; i++)
         {
             var cmd = cmds[i];
@@ -172,50 +170,73 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
                 continue;
             }
             _keyOf[i] = KeyOf(cmds, i);
-            var bounds = _bounds[i] = BoundsOf(list.ViewProjection * cmd.LocalToWorld, cmd.Mesh);
+            var b = _bounds[i] = BoundsOf(list.ViewProjection * cmd.LocalToWorld, cmd.Mesh);
+            if (!b.IsAll)
+            {
+                minX = MathF.Min(minX, b.X0);
+                minY = MathF.Min(minY, b.Y0);
+                maxX = MathF.Max(maxX, b.X1);
+                maxY = MathF.Max(maxY, b.Y1);
+            }
+        }
+        // Earlier draws are looked up through a coarse grid over the list's extent, so each draw is
+        // checked only against those near it.
+        foreach (var cell in _cells)
+        {
+            cell.Clear();
+        }
+        float cellW = maxX > minX ? (maxX - minX) / GridSize : 1f;
+        float cellH = maxY > minY ? (maxY - minY) / GridSize : 1f;
+        _orderCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_keyOf[i] == int.MinValue)
+            {
+                continue;
+            }
+            var bounds = _bounds[i];
+            int key = _keyOf[i];
+            int x0 = Cell(bounds.X0, minX, cellW), x1 = Cell(bounds.X1, minX, cellW);
+            int y0 = Cell(bounds.Y0, minY, cellH), y1 = Cell(bounds.Y1, minY, cellH);
             int depth = 0;
-            for (int d = maxDepth; d >= 0; d--)
+            for (int cy = y0; cy <= y1; cy++)
             {
-                bool overlapOwn = false, overlapOther = false;
-                foreach (int j in _levels[d])
+                for (int cx = x0; cx <= x1; cx++)
                 {
-                    if (!_bounds[j].Overlaps(bounds))
+                    foreach (int j in _cells[cy * GridSize + cx])
                     {
-                        continue;
+                        if (!_bounds[j].Overlaps(bounds))
+                        {
+                            continue;
+                        }
+                        int over = key >= 0 && _keyOf[j] == key ? _depthOf[j] : _depthOf[j] + 1;
+                        if (over > depth)
+                        {
+                            depth = over;
+                        }
                     }
-                    if (_keyOf[j] == _keyOf[i] && _keyOf[i] >= 0)
-                    {
-                        overlapOwn = true;
-                    }
-                    else
-                    {
-                        overlapOther = true;
-                        break;
-                    }
-                }
-                if (overlapOther)
-                {
-                    depth = d + 1;
-                    break;
-                }
-                if (overlapOwn)
-                {
-                    depth = d;
-                    break;
                 }
             }
-            while (_levels.Count <= depth)
+            for (int cy = y0; cy <= y1; cy++)
             {
-                _levels.Add(new List<int>());
+                for (int cx = x0; cx <= x1; cx++)
+                {
+                    _cells[cy * GridSize + cx].Add(i);
+                }
             }
-            _levels[depth].Add(i);
-            maxDepth = Math.Max(maxDepth, depth);
+            _depthOf[i] = depth;
             // Depth first, then the key in order of first appearance, then the list order.
-            int keyRank = _keyOf[i] >= 0 ? _keyOf[i] : n + i;
+            int keyRank = key >= 0 ? key : n + i;
             _sortKeys[_orderCount] = ((long)depth << 42) | ((long)keyRank << 21) | (uint)i;
             _order[_orderCount++] = i;
         }
         Array.Sort(_sortKeys, _order, 0, _orderCount);
+    }
+
+    private static int Cell(float v, float min, float size)
+    {
+        float c = (v - min) / size;
+        return !(c > 0f) ? 0 : c >= GridSize - 1 ? GridSize - 1 : (int)c;
     }
 
     // The key of a batchable draw is the index of the first draw it can share a batch with; others get none.
@@ -259,6 +280,8 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
     private readonly record struct ScreenBounds(float X0, float Y0, float X1, float Y1)
     {
         public static ScreenBounds All => new(float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
+
+        public bool IsAll => X0 == float.MinValue;
 
         // Touching edges count as overlap: a shared edge may be drawn by both.
         public bool Overlaps(in ScreenBounds o) => X0 <= o.X1 && o.X0 <= X1 && Y0 <= o.Y1 && o.Y0 <= Y1;

@@ -2,19 +2,25 @@ using ClientFramework;
 using ContentBuilder;
 using DevServer;
 using Engine;
+using Engine.UI;
 using Xunit;
 
 namespace Client.Tests;
 
 /// <summary>
 /// The set-up the game's window tests share: the sample content built onto a CDN folder, the dev servers over
-/// it, a package one update behind, and the first-run choice of English once the window shows it.
+/// it, a package one update behind, and the first-run choice of English once the window shows it. Faults can be
+/// set on the servers before the first frame through <c>beforeStart</c>.
 /// </summary>
 internal sealed class GameWindowRun : IDisposable
 {
-    public GameWindowRun(string name)
+    private readonly string _title;
+    private LauncherWindow? _window;
+
+    public GameWindowRun(string title, Action<DevServers>? beforeStart = null)
     {
-        Root = Directory.CreateTempSubdirectory(name).FullName;
+        _title = title;
+        Root = Directory.CreateTempSubdirectory(title.ToLowerInvariant() + "-window").FullName;
         Data = Path.Combine(Root, "app", "Data");
         string cdn = Path.Combine(Root, "cdn");
         LauncherRun.ResetStatics();
@@ -24,6 +30,7 @@ internal sealed class GameWindowRun : IDisposable
         Servers = LauncherRun.StartServers(cdn);
         LauncherRun.WritePackage(Data, Servers, useSdk: false);
         LauncherRun.WriteCdn(cdn);
+        beforeStart?.Invoke(Servers);
     }
 
     public string Root { get; }
@@ -32,14 +39,35 @@ internal sealed class GameWindowRun : IDisposable
 
     public DevServers Servers { get; }
 
+    /// <summary>The client's window over this run's package, opened on first use.</summary>
+    public LauncherWindow Window => _window ??= new LauncherWindow(_title, Root, Data);
+
     /// <summary>Waits for the language chooser and confirms English.</summary>
     public static void ChooseEnglish(LauncherWindow window)
     {
         Assert.True(window.RunUntil(() => MainUIManager.IsLanguagePanelOpen), "the first run shows the language chooser");
+        Confirm();
+    }
+
+    /// <summary>Waits for the language chooser in <see cref="Window"/> and picks English; false when it never showed.</summary>
+    public bool ChooseEnglish()
+    {
+        if (!Window.RunUntil(() => MainUIManager.IsLanguagePanelOpen))
+            return false;
+        Confirm();
+        return true;
+    }
+
+    private static void Confirm()
+    {
         var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;
-        chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Engine.UI.Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
+        chooser.mLanguageAllBtn.First(b => b.ActiveSelf && b.GetComponentInChildren<Text>(true)!.Value == "English").GetComponent<MainButton>()!.Click();
         MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
     }
 
-    public void Dispose() => Servers.Dispose();
+    public void Dispose()
+    {
+        _window?.Dispose();
+        Servers.Dispose();
+    }
 }

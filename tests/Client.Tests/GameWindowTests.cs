@@ -12,13 +12,10 @@ public class GameWindowTests
     public void TheGamePanelOfTheDownloadedScriptsIsDrawnInTheWindow()
     {
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
-        using var run = new GameWindowRun("game-window");
-        var servers = run.Servers;
         // One file answers only after the client's time-out, so the download screen can be pictured mid-way.
-        servers.Cdn.Faults.Set("ui/game.assetpk", FaultKind.Hang, 1);
-
-        using var window = new LauncherWindow("Game", run.Root, run.Data);
-        GameWindowRun.ChooseEnglish(window);
+        using var run = new GameWindowRun("Game", servers => servers.Cdn.Faults.Set("ui/game.assetpk", FaultKind.Hang, 1));
+        var window = run.Window;
+        Assert.True(run.ChooseEnglish(), "the first run shows the language chooser");
 
         GameManager? Driver() => AppFacade.Instance.GetManager<GameManager>(ManagerName.Game);
         Assert.True(window.RunUntil(() => Driver()?.Downloads is { RunningCount: 1, WaitingCount: 0, DownloadCount: > 0 }), "every file but the held one is in");
@@ -31,6 +28,6 @@ public class GameWindowTests
         for (int i = 0; i < 3; i++)
             window.RunFrames();
         window.Shot("game-panel.png");
-        Assert.Contains("lua/lua_logic.assetpk", servers.Cdn.Requests.Snapshot().Select(r => r.Name));
+        Assert.Contains("lua/lua_logic.assetpk", run.Servers.Cdn.Requests.Snapshot().Select(r => r.Name));
     }
 }

@@ -14,6 +14,7 @@ public sealed class BuildCommand : ICommand
         new ServersStep(),
         new LauncherScreensStep(),
         new BuiltInSoundsStep(),
+        new GoodsAtlasStep(),
     };
 
     public string Name => "build";

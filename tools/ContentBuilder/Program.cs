@@ -15,6 +15,7 @@ public static class Program
         new DepsCommand(),
         new VerifyCommand(),
         new ModelsCommand(),
+        new PanelCodeCommand(),
     };
 
     public static int Main(string[] args)

@@ -61,28 +61,10 @@ public static class Device
         return Convert.ToHexString(hash).ToLowerInvariant();
     }
 
-    private static int ReadSystemMemoryMB()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/meminfo"))
-            {
-                if (line.StartsWith("MemTotal:", StringComparison.Ordinal))
-                {
-                    var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                    if (parts.Length >= 2 && long.TryParse(parts[1], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var kb))
-                    {
-                        return (int)Math.Min(int.MaxValue, kb / 1024);
-                    }
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-        return 4096;
-    }
+    private static int ReadSystemMemoryMB() => MemoryProbe.ToMegabytesInt(SystemMemoryBytes);
+
+    /// <summary>Total system memory from /proc/meminfo (4 GiB when unreadable), as a 64-bit count.</summary>
+    public static long SystemMemoryBytes => s_systemMemoryBytes ??= MemoryProbe.ReadMemTotalBytes("/proc/meminfo") ?? 4096L * 1024 * 1024;
+
+    private static long? s_systemMemoryBytes;
 }

@@ -33,6 +33,8 @@ public class UiExposureTests : ExposureFixture
             """ },
         { "ExpandTipsCircularScrollView", "" },
         { "FlipPageCircularScrollView", "" },
+        { "FPSCounter", "GetInstance SetIsShow Show" },
+        { "LocalizationTool", "OnGUI TranslateIDUse! Use" },
         { "GameObjectTool", """
             CalMovePos ChangeLayer ChangeOrientation ChangeTotalLayer CheckExistEffectInFightRole Distance ExistChild
             FaceTo Find FindChild FromToRotation GetAniTime GetChild GetRectTransformLength GetTextPreferre GetVector

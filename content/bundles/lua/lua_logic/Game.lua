@@ -1,6 +1,8 @@
 -- The game module: the native side calls these functions by name.
 Game = {}
 
+require "Logic/DevTools"
+
 -- The interface owner: a restart asks it to take every panel down first.
 UIManager = {}
 
@@ -41,6 +43,7 @@ function Game.OnInitOK(useSdk, a, b)
         -- Named after its module first: the panel component calls GamePanel.Awake as it is added.
         panel:AddComponent("LuaBehaviour")
         Log.Info("Game: panel shown, resource version " .. version)
+        DevTools.ShowFps()
     end)
 end
 
@@ -63,6 +66,8 @@ function GamePanel.Awake(obj)
     behaviour:OnBtnUp(obj.transform:Find("StageButton").sceneObject, function(go)
         Stage.Enter()
     end)
+    -- The hidden tools panel opens from the panel's corner button.
+    behaviour:OnBtnUp(obj.transform:Find("ToolsButton").sceneObject, function(go) DevTools.OpenTools() end)
 end
 
 function GamePanel.OnDestroy(obj)

@@ -153,7 +153,9 @@ internal sealed class FrameLoop
         CurrentPhase = "render";
         RunSystems(FramePhase.Render);
         _registry.MergePending();
+        Gui.BeginPass();
         RunPass(_registry.Gui, static c => c.CallGui(), "OnGui");
+        Gui.EndPass();
 
         // F16 end of frame
         CurrentPhase = "endofframe";

@@ -161,6 +161,11 @@ public sealed class EventSystem : Component
 
     private RaycastResult TopHit(Vector2 point)
     {
+        // Debug GUI buttons are drawn over everything and take their presses.
+        if (Gui.ClaimsPointer(point))
+        {
+            return default;
+        }
         RaycastAll(point, _hits);
         return _hits.Count > 0 ? _hits[0] : default;
     }

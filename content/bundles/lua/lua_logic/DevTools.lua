@@ -1,0 +1,66 @@
+-- The sample game's development tools: the frame-rate read-outs in a corner, the main scene type
+-- that the frame-rate overlay's button switches, the cache tool the release panel calls, and the
+-- hidden tools panel opened from the game panel.
+require "Logic/ToolsPanel"
+
+MainSceneManager = { sceneType = 0, switches = 0 }
+
+function MainSceneManager.ChangeMainSceneType()
+    MainSceneManager.sceneType = 1 - MainSceneManager.sceneType
+    MainSceneManager.switches = MainSceneManager.switches + 1
+    Log.Info("MainSceneManager: main scene type " .. MainSceneManager.sceneType)
+end
+
+-- The sample has no roles or effects to cache; the tool keeps count of what it was asked.
+CacheTool = { roles = 0, effects = 0, calls = {} }
+
+local function note(name)
+    CacheTool.calls[#CacheTool.calls + 1] = name
+    Log.Info("CacheTool." .. name .. ": roles " .. CacheTool.roles .. ", effects " .. CacheTool.effects)
+end
+
+function CacheTool.LoadAllRole() CacheTool.roles = 5 note("LoadAllRole") end
+function CacheTool.LoadAllEffect() CacheTool.effects = 12 note("LoadAllEffect") end
+function CacheTool.ReleaseAllRole() CacheTool.roles = 0 note("ReleaseAllRole") end
+function CacheTool.ReleaseAllEffect() CacheTool.effects = 0 note("ReleaseAllEffect") end
+
+DevTools = {}
+
+local function show(name, done)
+    local assets = LuaHelper.GetAssetManager()
+    assets:LoadGameObject("ui/tools", name, nil, function(objs)
+        local template = objs[1]
+        if template == nil then
+            Log.Error("DevTools: the template ui/tools " .. name .. " is missing")
+            return
+        end
+        local obj = assets:Instantiate(template, "ui/tools.assetpk", name)
+        obj.transform:SetParent(SceneObject.Find("Canvas").transform, false)
+        obj.name = name
+        done(obj)
+    end)
+end
+
+-- The frame-rate label (with its overlay) in the lower left corner.
+function DevTools.ShowFps()
+    FPSCounter.Show(true)
+    show("FpsLabel", function(obj) DevTools.fps = obj end)
+end
+
+function DevTools.OpenTools()
+    if DevTools.tools ~= nil then
+        return
+    end
+    show("ToolsPanel", function(obj)
+        DevTools.tools = obj
+        -- Named after its module first: the panel component calls ToolsPanel.Awake as it is added.
+        obj:AddComponent("LuaBehaviour")
+    end)
+end
+
+function DevTools.CloseTools()
+    if DevTools.tools ~= nil then
+        SceneObject.Destroy(DevTools.tools)
+        DevTools.tools = nil
+    end
+end

@@ -1,0 +1,8 @@
+using Engine;
+
+namespace ZuFrame;
+
+/// <summary>An empty marker component.</summary>
+public class ComponentListener : Component
+{
+}

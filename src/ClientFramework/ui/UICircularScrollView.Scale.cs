@@ -64,17 +64,7 @@ public partial class UICircularScrollView
             return;
         }
         int c = (index - m_ScaleIndex) / Rows;
-        var p = m_ContentRectTrans!.AnchoredPosition;
-        if (m_Direction == e_Direction.Vertical)
-        {
-            p.Y = (m_CellObjectHeight + m_Spacing) * c;
-        }
-        else
-        {
-            p.X = -(m_CellObjectWidth + m_Spacing) * c;
-        }
-        m_ContentRectTrans.AnchoredPosition = p;
-        RefreshCheck();
+        ShowFromLine(c);
         ScaleCheck(index);
         m_LuaFuncScaleIndexFunc?.Call(index);
         m_FuncScaleIndexFunc?.Invoke(index);
@@ -173,6 +163,12 @@ public partial class UICircularScrollView
             return;
         }
         int c = (index - 1) / Rows;
+        ShowFromLine(c);
+    }
+
+    // The content placed so that line c stands at the start of the view.
+    private void ShowFromLine(int c)
+    {
         var p = m_ContentRectTrans!.AnchoredPosition;
         if (m_Direction == e_Direction.Vertical)
         {

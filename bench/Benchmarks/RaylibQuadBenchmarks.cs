@@ -71,4 +71,12 @@ public class RaylibQuadBenchmarks
         _renderer.Draw();
         Raylib.EndDrawing();
     }
+
+    /// <summary>The UI pass alone, without drawing: how much of the renderer's figure is not drawing.</summary>
+    [Benchmark]
+    public void UiPassOnly()
+    {
+        UiSystem.Current.Run();
+        UiSystem.Current.Backend.Submit(UiSystem.Current.DrawLists);
+    }
 }

@@ -37,6 +37,14 @@ public class StageWindowTests
         Vector3 Torso(string name) => cam.WorldToScreenPoint(SceneObject.Find($"StageRoot/Spawn{char.ToUpper(name[0]) + name[1..]}/figure_{name}")!
             .Transform.TransformPoint(new Vector3(0f, 1.45f, 0f)));
         var groundPoint = cam.WorldToScreenPoint(new Vector3(0f, 0f, -2.5f));
+
+        // The name plate stands on the red figure's head point, placed each frame through the main camera.
+        Assert.True(window.RunUntil(() => SceneObject.Find("NamePlate") != null, 10), "the name plate is shown");
+        var plate = SceneObject.Find("NamePlate")!;
+        var headPoint = cam.WorldToScreenPoint(SceneObject.Find("StageRoot/SpawnRed/figure_red")!.Transform.Find("root/Blood")!.Position);
+        Assert.True(plate.GetComponent<UGUIFollowScene>()!.isFollowing, "the plate follows");
+        Assert.InRange(plate.Transform.Position.X, headPoint.X - 3f, headPoint.X + 3f);
+        Assert.InRange(plate.Transform.Position.Y, headPoint.Y - 3f, headPoint.Y + 3f);
         var image = Raylib_cs.Raylib.LoadImage(shot);
         try
         {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Skeletal;
 using Engine.Lua;
 using Engine.Lua.Binding;
 using Engine.UI;
@@ -11,7 +12,7 @@ namespace ClientFramework;
 /// "OnDestroy" at destruction, and the bindings the script makes through it for its controls.
 /// </summary>
 [LuaExposed]
-public class LuaBehaviour : View
+public partial class LuaBehaviour : View
 {
     /// <summary>Free slot for scripts; never read here.</summary>
     [LuaMember]
@@ -25,9 +26,12 @@ public class LuaBehaviour : View
     [LuaMember]
     public EngineObject? assetObj;
 
-    /// <summary>Functions of <see cref="OnBtnDown"/> and <see cref="OnBtnUp"/>, by control name; the first one under a name stays.</summary>
+    /// <summary>
+    /// Functions of <see cref="OnBtnDown"/> and <see cref="OnBtnUp"/>, by control object; the first one for a control
+    /// stays. Keyed by the object itself, so two controls of one name keep their own functions.
+    /// </summary>
     [NonCloned]
-    public Dictionary<string, LuaFunction> buttons = new(StringComparer.Ordinal);
+    public Dictionary<SceneObject, LuaFunction> buttons = new(ReferenceEqualityComparer.Instance);
 
     [NonCloned]
     public LuaFunction? mOnEnableFuncHandle;
@@ -45,7 +49,6 @@ public class LuaBehaviour : View
     [NonCloned]
     private Dictionary<ScrollRect, (SceneObject Go, PanelScrollRelay Relay)> _scrollRelays = new();
 
-    private static bool s_skeletonNoticeShown;
 
     private string PanelName => OwnerName();
 
@@ -98,6 +101,7 @@ public class LuaBehaviour : View
         }
         DestroyAssetObj();
         ReleaseDeadRelays();
+        ReleaseDeadToggleRelays();
     }
 
     private void DestroyAssetObj()
@@ -216,7 +220,7 @@ public class LuaBehaviour : View
             table?.Release();
             return;
         }
-        buttons.TryAdd(go!.Name, luafunc);
+        buttons.TryAdd(go!, luafunc);
         if (go.GetComponent<Button>() == null)
         {
             LogMissing(go, nameof(Button));
@@ -297,7 +301,7 @@ public class LuaBehaviour : View
         {
             return;
         }
-        if (buttons.Remove(go!.Name, out var fn))
+        if (buttons.Remove(go!, out var fn))
         {
             // A relay still pointing at it skips the call from now on.
             fn.Release();
@@ -440,17 +444,7 @@ public class LuaBehaviour : View
     /// object sharing those materials changes too.
     /// </summary>
     [LuaMember]
-    public void SetOutlineWidth(SceneObject? go, float width)
-    {
-        if (!go)
-        {
-            return;
-        }
-        foreach (var r in go!.GetComponentsInChildren<Renderer>())
-        {
-            if (r.SharedMaterial is { } m) m.SetFloat("_Outline", width);
-        }
-    }
+    public void SetOutlineWidth(SceneObject? go, float width) => GameObjcectTool.SetOutlineWidth(go, width);
 
     [LuaMember]
     public void SetMaterialGary(Material? objMaterial, bool gary)
@@ -463,28 +457,40 @@ public class LuaBehaviour : View
     }
 
     // ---- skeletal animations ------------------------------------------------------------------
-    // The engine has no 2D skeletal runtime, so no object carries a skeleton: these do nothing.
 
+    /// <summary>Starts the named animation on the object's world skeleton; nothing without one.</summary>
     [LuaMember]
-    public void SetSkeletonAnimationName(SceneObject? go, string animationName) => SkeletonNotice();
-
-    [LuaMember]
-    public void SetSkeletonGraphicAnimationName(SceneObject? go, string animationName, bool isLoop, int timeScale) => SkeletonNotice();
-
-    [LuaMember]
-    public void SetSkeletonGraphicColor(SceneObject? go, float r, float g, float b, float a) => SkeletonNotice();
-
-    private static void SkeletonNotice() =>
-        NoticeOnce(ref s_skeletonNoticeShown, "LuaBehaviour: this engine has no 2D skeletal runtime; skeleton operations do nothing");
-
-    private static void NoticeOnce(ref bool shown, string text)
+    public void SetSkeletonAnimationName(SceneObject? go, string animationName)
     {
-        if (shown)
+        if (!go) return;
+        var skeleton = go!.GetComponent<SkeletonAnimation>();
+        if (skeleton == null) return;
+        skeleton.AnimationName = animationName;
+    }
+
+    /// <summary>Sets the UI skeleton's starting animation, loop flag and time scale, which apply when it next initialises.</summary>
+    [LuaMember]
+    public void SetSkeletonGraphicAnimationName(SceneObject? go, string animationName, bool isLoop, int timeScale)
+    {
+        if (!go) return;
+        var graphic = go!.GetComponent<SkeletonGraphic>();
+        if (graphic == null) return;
+        graphic.StartingAnimation = animationName ?? "";
+        graphic.StartingLoop = isLoop;
+        graphic.TimeScale = timeScale;
+    }
+
+    [LuaMember]
+    public void SetSkeletonGraphicColor(SceneObject? go, float r, float g, float b, float a)
+    {
+        if (!go) return;
+        var graphic = go!.GetComponent<SkeletonGraphic>();
+        if (graphic == null)
         {
+            Log.Error(PanelName + "预设的" + go.Name + "对象并没有" + nameof(SkeletonGraphic) + "组件");
             return;
         }
-        shown = true;
-        Log.Warning(text);
+        graphic.Color = new Color(r, g, b, a);
     }
 
     // ---- other --------------------------------------------------------------------------------
@@ -511,10 +517,4 @@ public class LuaBehaviour : View
 
     private void LogMissing(SceneObject go, string typeName) =>
         Log.Error(PanelName + "的预设的" + go.Name + "对象并没有" + typeName + "组件");
-
-    /// <summary>Back to the state of a new process (tests).</summary>
-    internal static void ResetNotices()
-    {
-        s_skeletonNoticeShown = false;
-    }
 }

@@ -45,7 +45,7 @@ public sealed class RaylibHost : GameHost
 
     /// <summary>
     /// Opens the window and makes the runtime with what the desktop app draws and hears through: the
-    /// scene and UI renderers, audio, and the mouse standing in for the first finger.
+    /// scene, UI and movie renderers, audio, and the mouse standing in for the first finger.
     /// </summary>
     public Runtime OpenDesktop(RuntimeOptions runtimeOptions)
     {
@@ -54,6 +54,7 @@ public sealed class RaylibHost : GameHost
         Screen.Resize(_options.Width, _options.Height);
         RaylibScene.Install(this);
         RaylibUi.Install(this, runtime);
+        FullScreenMovieRenderer.Install(this);
         RaylibAudio.Install();
         _audio = true;
         TouchEmulation.Enabled = true;

@@ -95,7 +95,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         return true;
     }
 
-    private static uint Buffer(void* data, int bytes, uint location, int size)
+    internal static uint Buffer(void* data, int bytes, uint location, int size)
     {
         uint id = Rlgl.LoadVertexBuffer(data, bytes, true);
         Rlgl.SetVertexAttribute(location, size, GlFloat, false, 0, 0);

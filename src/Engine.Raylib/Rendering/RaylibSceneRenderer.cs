@@ -20,6 +20,8 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
     private const int CullBack = 1;
 
     private readonly Dictionary<int, GpuMesh> _meshes = new();
+    private readonly Dictionary<QuadBuffer, GpuQuads> _quads = new(ReferenceEqualityComparer.Instance);
+    private readonly List<QuadBuffer> _deadQuads = new();
     private readonly Dictionary<int, GpuTexture> _textures = new();
     private readonly Dictionary<string, GpuProgram?> _programs = new(StringComparer.Ordinal);
     private readonly List<int> _dead = new();
@@ -100,27 +102,44 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
 
     private void DrawMesh(SceneFrame frame, SceneDrawList list, in SceneDrawCommand cmd, Matrix4x4 viewProjection)
     {
-        var mesh = cmd.Mesh!;
         var material = cmd.Material!;
         var program = ProgramFor(material.Shader);
         if (program == null) return;
-        if (!_meshes.TryGetValue(mesh.InstanceId, out var gpu))
+        GpuMesh? gpu = null;
+        GpuQuads? quads = null;
+        if (cmd.Quads is { } qb)
         {
-            gpu = new GpuMesh(mesh);
-            _meshes[mesh.InstanceId] = gpu;
+            if (!_quads.TryGetValue(qb, out quads))
+            {
+                quads = new GpuQuads(qb);
+                _quads[qb] = quads;
+            }
+            quads.Sync();
+            quads.LastUsed = _frameNumber;
         }
-        gpu.Sync();
-        gpu.LastUsed = _frameNumber;
+        else
+        {
+            var mesh = cmd.Mesh!;
+            if (!_meshes.TryGetValue(mesh.InstanceId, out gpu))
+            {
+                gpu = new GpuMesh(mesh);
+                _meshes[mesh.InstanceId] = gpu;
+            }
+            gpu.Sync();
+            gpu.LastUsed = _frameNumber;
+        }
         var model = cmd.LocalToWorld;
         bool mirrored = model.Determinant < 0f;
         bool transparent = cmd.SortKey.Transparent;
 
         Rlgl.EnableDepthTest();
-        Rlgl.EnableBackfaceCulling();
+        // Quads face the camera or lie flat on either side: no culling.
+        if (quads != null) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
         if (transparent)
         {
             Rlgl.EnableColorBlend();
-            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.SetBlendMode(material.Shader.Name.Contains("Additive", StringComparison.Ordinal) ? BlendMode.Additive : BlendMode.Alpha);
             Rlgl.DisableDepthMask();
         }
         else
@@ -130,7 +149,7 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
         }
 
         float outline = list.ValueOf(cmd, "_Outline").X;
-        if (outline > 0f && !transparent && ProgramFor(Shader.Find(SceneShaders.OutlinePassName)!) is { } hull)
+        if (outline > 0f && !transparent && gpu != null && ProgramFor(Shader.Find(SceneShaders.OutlinePassName)!) is { } hull)
         {
             // The hull shows only its inside faces, around the figure.
             Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
@@ -200,7 +219,8 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
             Rlgl.SetUniform(l0, &s, UniformInt, 1);
         }
         SetVec4(program, "_MainTex_ST", mainSt);
-        gpu.Draw(cmd.SubMesh);
+        if (quads != null) quads.Draw();
+        else gpu!.Draw(cmd.SubMesh);
         LastDrawCalls++;
         for (int s = slot - 1; s >= 0; s--)
         {
@@ -291,6 +311,16 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
         }
         foreach (var k in _dead) _meshes.Remove(k);
         _dead.Clear();
+        _deadQuads.Clear();
+        foreach (var (key, gpu) in _quads)
+        {
+            if (_frameNumber - gpu.LastUsed > 120)
+            {
+                gpu.Dispose();
+                _deadQuads.Add(key);
+            }
+        }
+        foreach (var k in _deadQuads) _quads.Remove(k);
         foreach (var (key, gpu) in _textures)
         {
             if (!gpu.Source || _frameNumber - gpu.LastUsed > 600)
@@ -332,6 +362,8 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
     {
         foreach (var m in _meshes.Values) m.Dispose();
         _meshes.Clear();
+        foreach (var q in _quads.Values) q.Dispose();
+        _quads.Clear();
         foreach (var t in _textures.Values) Rlgl.UnloadTexture(t.Id);
         _textures.Clear();
         foreach (var p in _programs.Values)

@@ -22,6 +22,8 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
     private readonly Dictionary<int, GpuTexture> _textures = new();
     private readonly Dictionary<string, GpuProgram> _programs = new(StringComparer.Ordinal);
     private readonly List<KeyValuePair<string, Vector4>> _values = new();
+    private readonly List<int> _openMasks = new();
+    private Material? _stencilMaterial;
     private IReadOnlyList<UiDrawList> _lists = Array.Empty<UiDrawList>();
     private UiVertex[] _stream = new UiVertex[1024];
     private readonly List<int> _keyReps = new();
@@ -114,6 +116,39 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
     private void DrawListCommands(UiDrawList list, float sx, float sy)
     {
         SetLayout(list.Channels);
+        var masks = list.Masks;
+        bool stencil = masks.Count > 0 && GlStencil.Available;
+        if (!stencil)
+        {
+            DrawBatched(list, sx, sy);
+            return;
+        }
+        // Masks open and close at positions in the list, so a masked list keeps its order.
+        GlStencil.Begin();
+        _openMasks.Clear();
+        int next = 0;
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            while (_openMasks.Count > 0 && masks[_openMasks[^1]].End <= i)
+            {
+                Shape(list, masks[_openMasks[^1]], raise: false, sx, sy);
+                _openMasks.RemoveAt(_openMasks.Count - 1);
+            }
+            for (; next < masks.Count && masks[next].Start <= i; next++)
+            {
+                if (masks[next].End <= masks[next].Start) continue;
+                Shape(list, masks[next], raise: true, sx, sy);
+                _openMasks.Add(next);
+            }
+            GlStencil.Test(commands[i].StencilDepth);
+            DrawCommand(list, commands[i], sx, sy);
+        }
+        GlStencil.End();
+    }
+
+    private void DrawBatched(UiDrawList list, float sx, float sy)
+    {
         var cmds = list.Commands;
         PlanBatches(list);
         int k = 0;
@@ -138,6 +173,24 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
             }
             k = end;
         }
+    }
+
+    // Raises the stencil inside the mask's shape (within its parent's), or lowers it back when the mask closes.
+    private void Shape(UiDrawList list, in UiStencilMask mask, bool raise, float sx, float sy)
+    {
+        GlStencil.Write(raise ? mask.Ref - 1 : mask.Ref, raise);
+        Rlgl.ColorMask(false, false, false, false);
+        _stencilMaterial ??= new Material(Shader.Find(Engine.Particles.EffectShaders.StencilWriteName)!, "UI stencil");
+        DrawCommand(list, new UiDrawCommand
+        {
+            Graphic = mask.Mask.Graphic!,
+            Material = _stencilMaterial,
+            Texture = mask.Texture,
+            LocalToWorld = mask.LocalToWorld,
+            Mesh = mask.Mesh,
+            Alpha = 1f,
+        }, sx, sy);
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     /// <summary>

@@ -41,13 +41,7 @@ public sealed class AnimationSystem : IFrameSystem
 
     internal void Unregister(StateAnimator a) => _animators.Remove(a);
 
-    private static void Insert<T>(List<T> list, T item) where T : Component
-    {
-        int i = list.Count;
-        while (i > 0 && list[i - 1].InstanceId > item.InstanceId) i--;
-        if (i > 0 && ReferenceEquals(list[i - 1], item)) return;
-        list.Insert(i, item);
-    }
+    private static void Insert<T>(List<T> list, T item) where T : Component => CreationOrder.Insert(list, item);
 
     public void Run()
     {

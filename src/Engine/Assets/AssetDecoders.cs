@@ -24,10 +24,13 @@ public static class AssetDecoders
         Register(BundleEntryType.Binary, ctx => new BinaryAsset(ctx.Entry.Name, ctx.Data));
         Register(BundleEntryType.Manifest, AssetBundleManifest.Decode);
         Register(BundleEntryType.AudioClip, ctx => Audio.AudioClip.FromBytes(ctx.Data, ctx.Entry.Name));
+        Register(BundleEntryType.SdfFont, UI.SdfAssetDecoder.DecodeFont);
+        Register(BundleEntryType.SdfSprite, UI.SdfAssetDecoder.DecodeSprite);
         Register(BundleEntryType.Mesh, MeshDecoder.Decode);
         Register(BundleEntryType.Material, MaterialDecoder.Decode);
         Register(BundleEntryType.Shader, MaterialDecoder.DecodeShader);
         Register(BundleEntryType.AnimationClip, ClipDecoder.Decode);
+        Register(BundleEntryType.SkeletonData, Skeletal.SkeletonDecoder.Decode);
     }
 
     /// <summary>Sets the decoder of an entry type, replacing an earlier one.</summary>

@@ -181,5 +181,6 @@ internal static class BuiltInShaders
             ShaderProperty.Float("_StencilOnOff5"),
         }), UiVertex, StencilCustomFragment);
         SceneShaders.Register();
+        Particles.EffectShaders.Register();
     }
 }

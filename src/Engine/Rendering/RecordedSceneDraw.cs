@@ -11,4 +11,9 @@ public sealed record RecordedSceneDraw(
     SceneSortKey SortKey,
     int VertexCount,
     Matrix4x4 Matrix,
-    int SubMesh);
+    int SubMesh,
+    IReadOnlyList<Vector3>? Corners = null)
+{
+    /// <summary>The quad corners of a particle, line, trail or skeleton draw, in their own space; empty for meshes.</summary>
+    public IReadOnlyList<Vector3> Quads => Corners ?? Array.Empty<Vector3>();
+}

@@ -122,6 +122,12 @@ public abstract class Renderer : Component
 
     internal abstract string Kind { get; }
 
+    /// <summary>The quads this renderer draws for a camera, for renderers built as quads each frame; null otherwise.</summary>
+    internal virtual QuadBuffer? QuadsFor(Camera camera) => null;
+
+    /// <summary>What kind of draw the quads are, for renderers that draw quads.</summary>
+    internal virtual SceneDrawKind QuadKind => SceneDrawKind.Mesh;
+
     protected override void OnEnable() => SceneRenderSystem.Current.Register(this);
 
     protected override void OnDisable() => SceneRenderSystem.Current.Unregister(this);

@@ -12,6 +12,9 @@ public struct SceneDrawCommand
     public SceneDrawKind Kind;
     public Renderer? Renderer;
     public Mesh? Mesh;
+
+    /// <summary>The quads of a particle, line, trail or skeleton draw, in place of a mesh.</summary>
+    public QuadBuffer? Quads;
     public int SubMesh;
     public Material? Material;
     public Matrix4x4 LocalToWorld;

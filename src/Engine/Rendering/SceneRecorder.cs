@@ -57,10 +57,12 @@ public sealed class SceneRecorder : ISceneRenderBackend
                 {
                     SceneDrawKind.Canvas => c.Canvas!.Commands.Sum(u => u.Mesh.VertexCount),
                     SceneDrawKind.DebugLine => c.Line!.Points.Count,
+                    _ when c.Quads != null => c.Quads.VertexCount,
                     _ => c.Mesh!.VertexCount,
                 };
+                var corners = c.Quads != null ? c.Quads.Positions.ToArray() : Array.Empty<Vector3>();
                 _last.Add(new RecordedSceneDraw(list.Camera.SceneObject.Name, obj, c.Kind, c.Material?.Name ?? "", c.Shader?.Name ?? "",
-                    values, c.SortKey, verts, c.LocalToWorld, c.SubMesh));
+                    values, c.SortKey, verts, c.LocalToWorld, c.SubMesh, corners));
             }
         }
     }

@@ -173,6 +173,11 @@ public sealed class SceneRenderSystem : IFrameSystem
         foreach (var r in _renderers)
         {
             if (!r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer)) continue;
+            if (r.QuadKind != SceneDrawKind.Mesh)
+            {
+                AddQuads(list, r, cam, camPos, camFwd);
+                continue;
+            }
             var mesh = r.DrawMesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
             var m = r.DrawMatrix;
@@ -243,6 +248,37 @@ public sealed class SceneRenderSystem : IFrameSystem
                 SortKey = new SceneSortKey(true, int.MaxValue, 0, 0f),
             });
         }
+    }
+
+    private void AddQuads(SceneDrawList list, Renderer r, Camera cam, Vector3 camPos, Vector3 camFwd)
+    {
+        var quads = r.QuadsFor(cam);
+        if (quads == null || quads.QuadCount == 0 || r.MaterialCount == 0) return;
+        var mat = r.MaterialAt(0);
+        if (mat == null) return;
+        var m = quads.LocalToWorld;
+        var bounds = Renderer.TransformBounds(quads.Bounds, m);
+        float distance = Vector3.Dot(bounds.Center - camPos, camFwd);
+        int vstart = list.Values.Count;
+        mat.AppendValues(list.Values);
+        int tstart = list.Textures.Count;
+        mat.AppendTextures(list.Textures);
+        if (r.Block is { } block) ApplyBlock(list, block, vstart, tstart);
+        // Quads blend over the scene in the transparent order, where they share sorting keys with camera canvases.
+        list.Commands.Add(new SceneDrawCommand
+        {
+            Kind = r.QuadKind,
+            Renderer = r,
+            Quads = quads,
+            Material = mat,
+            LocalToWorld = m,
+            SortKey = new SceneSortKey(true, SortingLayers.ValueOf(r.SortingLayerName), r.SortingOrder, distance),
+            ValueStart = vstart,
+            ValueCount = list.Values.Count - vstart,
+            TextureStart = tstart,
+            TextureCount = list.Textures.Count - tstart,
+            Tiebreak = _tiebreak++,
+        });
     }
 
     private static void ApplyBlock(SceneDrawList list, PropertyBlock block, int vstart, int tstart)

@@ -17,6 +17,7 @@ public static class ComponentSchemas
         RegisterBuiltIns();
         ControlSchemas.Register();
         SceneSchemas.Register();
+        Particles.EffectSchemas.Register();
     }
 
     /// <summary>Registers a component type under a template name (usually its class name).</summary>
@@ -45,7 +46,7 @@ public static class ComponentSchemas
         lock (s_lock) return s_records.TryGetValue(type, out var s) ? s : null;
     }
 
-    private static void Graphic<T>(ComponentSchema<T> s) where T : Graphic
+    internal static void Graphic<T>(ComponentSchema<T> s) where T : Graphic
     {
         s.Field<Color>("Color", (g, v) => g.Color = v)
             .Field<bool>("RaycastTarget", (g, v) => g.RaycastTarget = v)
@@ -82,6 +83,14 @@ public static class ComponentSchemas
             .Field<bool>("RichText", (c, v) => c.SupportRichText = v)
             .Field<HorizontalWrapMode>("HorizontalOverflow", (c, v) => c.HorizontalOverflow = v)
             .Field<VerticalWrapMode>("VerticalOverflow", (c, v) => c.VerticalOverflow = v);
+
+        var sdfText = Register<SdfTextUI>();
+        Graphic(sdfText);
+        sdfText.Field<string>("Text", (c, v) => c.Value = v)
+            .Field<int>("FontSize", (c, v) => c.FontSize = v)
+            .Field<TextAnchor>("Alignment", (c, v) => c.Alignment = v)
+            .Field<SdfFontAsset?>("FontAsset", (c, v) => c.FontAsset = v)
+            .Field<SdfSpriteAsset?>("SpriteAsset", (c, v) => c.SpriteAsset = v);
 
         Register<Canvas>()
             .Field<RenderMode>("RenderMode", (c, v) => c.RenderMode = v)

@@ -32,7 +32,7 @@ internal static class SceneSchemas
         ComponentSchemas.Register<Bloom>().Field<float>("Threshold", (c, v) => c.Threshold = v);
     }
 
-    private static ComponentSchema<T> Renderer<T>(ComponentSchema<T> s) where T : Renderer =>
+    internal static ComponentSchema<T> Renderer<T>(ComponentSchema<T> s) where T : Renderer =>
         s.Field<Material?[]>("Materials", (c, v) => c.SharedMaterials = v ?? Array.Empty<Material?>())
             .Field<string>("SortingLayerName", (c, v) => c.SortingLayerName = v)
             .Field<int>("SortingOrder", (c, v) => c.SortingOrder = v);

@@ -2,7 +2,8 @@ namespace Engine.UI;
 
 /// <summary>
 /// Clips the graphics below it to its own graphic, which is drawn only on request (<see cref="ShowMaskGraphic"/>).
-/// Masks nest (each adds a stencil level); this first cut clips to the graphic's rect as a scissor.
+/// Masks nest (each adds a stencil level): the graphic's rect clips as a scissor, and its shape (opaque texels of
+/// its sprite) through the stencil buffer in the window.
 /// </summary>
 public sealed class Mask : Component, IRaycastFilter
 {

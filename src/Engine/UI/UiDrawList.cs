@@ -28,6 +28,9 @@ public sealed class UiDrawList
 
     public List<UiDrawCommand> Commands { get; } = new();
 
+    /// <summary>The shaped masks over ranges of <see cref="Commands"/>, in the order they open.</summary>
+    public List<UiStencilMask> Masks { get; } = new();
+
     /// <summary>Graphics skipped this frame because they lay outside the canvas or their clip rect.</summary>
     public int CulledCount { get; internal set; }
 }

@@ -220,6 +220,7 @@ public sealed class UiSystem : IFrameSystem
             _listCache[canvas] = list;
         }
         list.Commands.Clear();
+        list.Masks.Clear();
         list.CulledCount = 0;
         var cam = root.RenderCamera;
         list.Camera = cam;
@@ -266,6 +267,7 @@ public sealed class UiSystem : IFrameSystem
                 Emit(g, list, root, g.Maskable && hasClip, clip, alpha, g.Maskable ? stencil : 0);
             }
         }
+        int maskAt = -1;
         if ((mask != null || rectMask != null) && t is RectTransform rt)
         {
             var r = RectUtil.ScreenBounds(rt, list.Camera);
@@ -275,13 +277,35 @@ public sealed class UiSystem : IFrameSystem
             }
             clip = r;
             hasClip = true;
-            if (mask != null) stencil++;
+            if (mask != null)
+            {
+                stencil++;
+                // The mask's own graphic shapes the stencil over what its children draw.
+                var mg = mask.Graphic!;
+                maskAt = list.Masks.Count;
+                list.Masks.Add(new UiStencilMask
+                {
+                    Mask = mask,
+                    Mesh = mg.Mesh,
+                    Texture = mg.MainTexture,
+                    LocalToWorld = mg.Transform.LocalToWorldMatrix,
+                    Ref = stencil,
+                    Start = list.Commands.Count,
+                    End = list.Commands.Count,
+                });
+            }
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (!child.Destroyed) Walk(child, root, list, screen, clip, hasClip, alpha, stencil);
+        }
+        if (maskAt >= 0)
+        {
+            var m = list.Masks[maskAt];
+            m.End = list.Commands.Count;
+            list.Masks[maskAt] = m;
         }
     }
 

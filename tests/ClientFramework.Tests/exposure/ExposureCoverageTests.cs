@@ -13,13 +13,14 @@ public class ExposureCoverageTests
         var tabled = new[]
             {
                 LauncherExposureTests.Classes, FrameworkExposureTests.Classes, HotUpdateExposureTests.Classes,
-                ResourcesExposureTests.Classes, UiExposureTests.Classes, CutsceneExposureTests.Classes,
+                ResourcesExposureTests.Classes, UiExposureTests.Classes, CutsceneExposureTests.Classes, PanelExposureTests.Classes,
             }
             .SelectMany(t => t.Select(row => (string)row[0]!))
             .ToList();
         Assert.Equal(tabled.Count, tabled.Distinct().Count());
         var exposed = LuaBindings.All.Where(b => b.DeclaredBy == typeof(AppConst).Assembly).Select(b => b.LuaName);
-        Assert.Empty(exposed.Except(tabled).OrderBy(n => n, StringComparer.Ordinal));
+        var untabled = exposed.Except(tabled).OrderBy(n => n, StringComparer.Ordinal).ToList();
+        Assert.True(untabled.Count == 0, "exposed without a table line: " + string.Join(" ", untabled));
         Assert.Empty(tabled.Except(exposed));
     }
 }

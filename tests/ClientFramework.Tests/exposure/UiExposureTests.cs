@@ -51,10 +51,13 @@ public class UiExposureTests : ExposureFixture
             """ },
         { "IrregularRaycastMask", "IsRaycastLocationValid alpahThreshold!" },
         { "LuaBehaviour", """
-            AddComp AddDragOnValueChangeEvent AddOnDisableHandle AddOnEnableHandle ClearClick IsDestroy Load OnBtnDown
-            OnBtnUp RemoveBtnDown RemoveBtnUp RemoveClick Save SetMaterialGary SetOutlineWidth SetSkeletonAnimationName
-            SetSkeletonGraphicAnimationName SetSkeletonGraphicColor SetSprite SetSpriteNativeSize SetText SetTextAutoSize
-            SetTextFontSize abName! assetObj! textureABName!
+            AddClick AddClick_Old AddComp AddDragOnValueChangeEvent AddOnDisableHandle AddOnEnableHandle AddPressClick
+            AddToggle ClearClick ClearToggleClick IsDestroy Load MoveGameObject OnBtnDown OnBtnUp RemoveBtnDown
+            RemoveBtnUp RemoveClick Save SetGray SetImage SetImageArray SetImageColor SetImageNativeSize
+            SetMaterialGary SetOutlineWidth SetRawImage SetSkeletonAnimationDataAsset SetSkeletonAnimationName
+            SetSkeletonGraphicAnimationName SetSkeletonGraphicColor SetSkeletonGraphicDataAsset
+            SetSkeletonRendererDataAsset SetSprite SetSpriteNativeSize SetText SetTextAutoSize SetTextColor
+            SetTextFontSize SetWWWImage StopMoveGameObject abName! assetObj! m_grayMat! textureABName!
             """ },
         { "ModifiedShadow", "ModifyMesh" },
         { "MoveImageFillAmount", "Reset SetFillAmount StartMove end! image! isMoving! start! startTime! time!" },

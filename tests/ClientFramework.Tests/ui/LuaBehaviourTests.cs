@@ -8,56 +8,18 @@ using Xunit;
 
 namespace ClientFramework.Tests;
 
-public class LuaBehaviourTests : FrameworkFixture
+public class LuaBehaviourTests : PanelFixture
 {
-    private readonly LogCapture _log = new();
-    private readonly LuaManager _mgr;
-    private readonly SceneObject _canvas;
-
     public LuaBehaviourTests()
     {
-        TouchEmulation.Enabled = false;
-        LuaBehaviour.ResetNotices();
-        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        _mgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
-        Lua.DoString("calls = {} function rec(...) local t = {} for i = 1, select('#', ...) do t[#t + 1] = tostring((select(i, ...))) end calls[#calls + 1] = table.concat(t, ',') end", "setup");
-        _canvas = new SceneObject("Canvas");
-        _canvas.AddComponent<RectTransform>();
-        _canvas.AddComponent<Canvas>();
-        _canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        Host.RunFrame();
+        // These tests record every argument by its text.
+        Lua.DoString("function rec(...) local t = {} for i = 1, select('#', ...) do t[#t + 1] = tostring((select(i, ...))) end calls[#calls + 1] = table.concat(t, ',') end", "setup");
     }
-
-    public override void Dispose()
-    {
-        _mgr.Close();
-        _log.Dispose();
-        base.Dispose();
-    }
-
-    private LuaHost Lua => _mgr.Lua!;
-
-    private LuaFunction Fn(string body) => (LuaFunction)Lua.DoString("return function(...) " + body + " end", "fn")![0]!;
-
-    private string[] Calls()
-    {
-        var n = Convert.ToInt32(Lua.DoString("return #calls")![0], CultureInfo.InvariantCulture);
-        var list = new List<string>();
-        for (int i = 1; i <= n; i++)
-        {
-            list.Add((string)Lua.DoString($"return calls[{i}]")![0]!);
-        }
-        Lua.DoString("calls = {}");
-        return list.ToArray();
-    }
-
-    private IEnumerable<string> Noise => _log.Entries.Where(e => e.Type != LogType.Log).Select(e => e.Text);
 
     /// <summary>A panel object under the canvas filling the screen, with the component added.</summary>
     private (SceneObject Panel, LuaBehaviour Behaviour) Panel(string name)
     {
-        var so = new SceneObject(name, _canvas.Transform);
+        var so = new SceneObject(name, CanvasObject.Transform);
         var rt = so.AddComponent<RectTransform>();
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
@@ -81,14 +43,6 @@ public class LuaBehaviourTests : FrameworkFixture
             so.AddComponent<Button>();
         }
         return so;
-    }
-
-    private void Press(float x, float y)
-    {
-        Host.Input.Press(new Vector2(x, y));
-        Host.RunFrame();
-        Host.Input.Release(new Vector2(x, y));
-        Host.RunFrame();
     }
 
     // ---- calls by name ------------------------------------------------------------------------
@@ -127,7 +81,7 @@ public class LuaBehaviourTests : FrameworkFixture
         template.AddComponent<RectTransform>();
         template.AddComponent<LuaBehaviour>();
 
-        var copy = EngineObject.Instantiate(template, _canvas.Transform);
+        var copy = EngineObject.Instantiate(template, CanvasObject.Transform);
         Assert.Equal(new[] { "clone,P(Clone)" }, Calls());
 
         // The name is read at each call: renamed, the copy talks to the plain module.
@@ -159,13 +113,13 @@ public class LuaBehaviourTests : FrameworkFixture
     [Fact]
     public void WithoutALuaManagerNothingIsCalledAndNothingFails()
     {
-        _mgr.Close();
+        CloseLua();
         AppFacade.Instance.RemoveManager(ManagerName.Lua);
         var (panel, behaviour) = Panel("P");
         behaviour.OnClick();
         EngineObject.Destroy(panel);
         Host.RunFrame();
-        Assert.Empty(_log.Errors);
+        Assert.Empty(LogLines.Errors);
     }
 
     [Fact]
@@ -197,7 +151,7 @@ public class LuaBehaviourTests : FrameworkFixture
 
         Assert.Equal(new[] { "alive,Extra" }, Calls());
         Assert.True(extra == null);
-        Assert.Equal(fails, _log.Errors.Any(e => e.Contains("boom")));
+        Assert.Equal(fails, LogLines.Errors.Any(e => e.Contains("boom")));
     }
 
     [Fact]
@@ -266,7 +220,7 @@ public class LuaBehaviourTests : FrameworkFixture
                 b:OnBtnUp(btn, function(go, t) rec('up', go.name, t.tag) end, P)
             end
             """);
-        var so = new SceneObject("P", _canvas.Transform);
+        var so = new SceneObject("P", CanvasObject.Transform);
         var rt = so.AddComponent<RectTransform>();
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
@@ -274,9 +228,9 @@ public class LuaBehaviourTests : FrameworkFixture
         Control(so, "Btn", 10, 10, 100, 100);
         so.AddComponent<LuaBehaviour>();
 
-        Press(50, 50);
+        Click(50, 50);
         Assert.Equal(new[] { "down,Btn,nil", "up,Btn,panel" }, Calls());
-        Press(300, 300);
+        Click(300, 300);
         Assert.Empty(Calls());
     }
 
@@ -290,9 +244,9 @@ public class LuaBehaviourTests : FrameworkFixture
         var f3 = Fn("rec('f3')");
         behaviour.OnBtnDown(btn, f1);
         behaviour.OnBtnDown(btn, f2);
-        Press(50, 50);
+        Click(50, 50);
         Assert.Equal(new[] { "f2" }, Calls());
-        Assert.Same(f1, behaviour.buttons["Btn"]);
+        Assert.Same(f1, behaviour.buttons[btn]);
         Assert.True(f1.IsAlive);
 
         // Replacing the slot again lets go of f2, which nothing else holds.
@@ -303,7 +257,7 @@ public class LuaBehaviourTests : FrameworkFixture
         behaviour.RemoveBtnDown(btn);
         Assert.False(f1.IsAlive);
         Assert.Empty(behaviour.buttons);
-        Press(50, 50);
+        Click(50, 50);
         Assert.Equal(new[] { "f3" }, Calls());
         Assert.Single(btn.GetComponents<EventTriggerListener>());
     }
@@ -327,14 +281,14 @@ public class LuaBehaviourTests : FrameworkFixture
             default: behaviour.ClearClick(); break;
         }
         Assert.False(down.IsAlive);
-        Press(50, 50);
+        Click(50, 50);
         Assert.Empty(Calls());
         Assert.NotNull(btn.GetComponent<EventTriggerListener>()!.onDown);
         Assert.Empty(Noise);
     }
 
     [Fact]
-    public void ButtonsIsKeyedByNameAndRemovalsOfMissingObjectsDoNothing()
+    public void TwoControlsOfOneNameKeepTheirOwnFunctionsAndRemovalsOfMissingObjectsDoNothing()
     {
         var (panel, behaviour) = Panel("P");
         var a = Control(panel, "Same", 10, 10, 50, 50);
@@ -343,15 +297,19 @@ public class LuaBehaviourTests : FrameworkFixture
         var fb = Fn("rec('b')");
         behaviour.OnBtnUp(a, fa);
         behaviour.OnBtnUp(b, fb);
-        Assert.Same(fa, behaviour.buttons["Same"]);
+        Assert.Same(fa, behaviour.buttons[a]);
+        Assert.Same(fb, behaviour.buttons[b]);
         behaviour.RemoveBtnUp(null);
-        behaviour.RemoveBtnUp(new SceneObject("Other"));
-        Assert.Single(behaviour.buttons);
+        behaviour.RemoveBtnUp(new SceneObject("Same"));
+        Assert.Equal(2, behaviour.buttons.Count);
 
+        // Removing one control lets go of its own function only.
         behaviour.RemoveBtnUp(b);
-        Assert.False(fa.IsAlive);
-        Press(120, 20);
-        Assert.Equal(new[] { "b" }, Calls());
+        Assert.True(fa.IsAlive);
+        Assert.False(fb.IsAlive);
+        Click(20, 20);
+        Click(120, 20);
+        Assert.Equal(new[] { "a" }, Calls());
     }
 
     [Fact]
@@ -361,8 +319,8 @@ public class LuaBehaviourTests : FrameworkFixture
         var plain = Control(panel, "Plain", 10, 10, 100, 100, button: false);
         var fn = Fn("rec('x')");
         behaviour.OnBtnDown(plain, fn);
-        Assert.Contains("P的预设的Plain对象并没有Button组件", _log.Errors);
-        Assert.Same(fn, behaviour.buttons["Plain"]);
+        Assert.Contains("P的预设的Plain对象并没有Button组件", LogLines.Errors);
+        Assert.Same(fn, behaviour.buttons[plain]);
         Assert.Null(plain.GetComponent<EventTriggerListener>());
         behaviour.OnBtnDown(null, Fn("rec('y')"));
         behaviour.OnBtnDown(plain, null);
@@ -374,7 +332,7 @@ public class LuaBehaviourTests : FrameworkFixture
     {
         var (panel, behaviour) = Panel("P");
         var btn = Control(panel, "Btn", 10, 10, 100, 100);
-        var outside = Control(_canvas, "Outside", 200, 10, 100, 100);
+        var outside = Control(CanvasObject, "Outside", 200, 10, 100, 100);
         var f1 = Fn("rec('f1')");
         var f2 = Fn("rec('f2')");
         var kept = Fn("rec('outside')");
@@ -388,7 +346,7 @@ public class LuaBehaviourTests : FrameworkFixture
         Assert.False(f2.IsAlive);
         // A control outside the panel keeps its relay, but the panel's removal list let its function go.
         Assert.False(kept.IsAlive);
-        Press(250, 50);
+        Click(250, 50);
         Assert.Empty(Calls());
         Assert.Empty(Noise);
     }
@@ -423,7 +381,7 @@ public class LuaBehaviourTests : FrameworkFixture
         behaviour.AddDragOnValueChangeEvent(plain, Fn("rec('x')"), null);
         behaviour.AddDragOnValueChangeEvent(null, Fn("rec('x')"), null);
         behaviour.AddDragOnValueChangeEvent(plain, null, null);
-        Assert.Equal(new[] { "P的预设的List对象并没有ScrollRect组件" }, _log.Errors);
+        Assert.Equal(new[] { "P的预设的List对象并没有ScrollRect组件" }, LogLines.Errors);
     }
 
     // ---- texts and sprites --------------------------------------------------------------------
@@ -460,7 +418,7 @@ public class LuaBehaviourTests : FrameworkFixture
                 b:SetText(o.transform:Find("Pic").sceneObject, "lost")
             end
             """);
-        var so = new SceneObject("P", _canvas.Transform);
+        var so = new SceneObject("P", CanvasObject.Transform);
         so.AddComponent<RectTransform>();
         var label = new SceneObject("Label", so.Transform);
         var rt = label.AddComponent<RectTransform>();
@@ -470,7 +428,7 @@ public class LuaBehaviourTests : FrameworkFixture
         var behaviour = so.AddComponent<LuaBehaviour>();
 
         Assert.Equal("你好 hello", text.Value);
-        Assert.Equal(new[] { "P的预设的Pic对象并没有Text组件" }, _log.Errors);
+        Assert.Equal(new[] { "P的预设的Pic对象并没有Text组件" }, LogLines.Errors);
 
         behaviour.SetTextAutoSize(label, vertical: false, horizontal: true);
         Assert.Equal(text.PreferredWidth, rt.Rect.Width, 3);
@@ -479,7 +437,7 @@ public class LuaBehaviourTests : FrameworkFixture
         Assert.Equal(text.PreferredHeight, rt.Rect.Height, 3);
         behaviour.SetTextAutoSize(so, true, true);
         behaviour.SetTextAutoSize(null, true, true);
-        Assert.Single(_log.Errors);
+        Assert.Single(LogLines.Errors);
     }
 
     [Fact]
@@ -579,16 +537,51 @@ public class LuaBehaviourTests : FrameworkFixture
         Assert.Equal(new Vector3(2, 4, 2), panel.GetComponent<BoxCollider>()!.Size);
     }
 
-    [Fact]
-    public void SkeletonOperationsDoNothingAndSaySoOnce()
+    public static TheoryData<string, string> SkeletonCalls => new()
     {
-        var (panel, behaviour) = Panel("P");
-        behaviour.SetSkeletonAnimationName(panel, "idle");
-        behaviour.SetSkeletonGraphicAnimationName(panel, "run", true, 2);
-        behaviour.SetSkeletonGraphicColor(panel, 1, 1, 1, 1);
-        behaviour.SetSkeletonGraphicColor(null, 1, 1, 1, 1);
-        Assert.Single(Noise);
-        Assert.Empty(_log.Errors);
+        { "B:SetSkeletonAnimationName(W, 'wave')", "world wave|ui idle,True,1|white|" },
+        { "B:SetSkeletonAnimationName(W, 'fly')", "world idle|ui idle,True,1|white|W:skeleton 'hero': no animation \"fly\"" },
+        { "B:SetSkeletonAnimationName(U, 'wave')", "world idle|ui idle,True,1|white|" },
+        { "B:SetSkeletonAnimationName(nil, 'wave')", "world idle|ui idle,True,1|white|" },
+        // Starting settings wait for the next initialise; a fractional time scale is truncated.
+        { "B:SetSkeletonGraphicAnimationName(U, 'wave', false, 2.7)", "world idle|ui idle,False,2 -> wave|white|" },
+        { "B:SetSkeletonGraphicAnimationName(W, 'wave', false, 2)", "world idle|ui idle,True,1|white|" },
+        { "B:SetSkeletonGraphicColor(U, 1, 0, 0, 0.5)", "world idle|ui idle,True,1|red|" },
+        { "B:SetSkeletonGraphicColor(W, 1, 0, 0, 1)", "world idle|ui idle,True,1|white|E:P预设的hero对象并没有SkeletonGraphic组件" },
+        { "B:SetSkeletonGraphicColor(nil, 1, 0, 0, 1)", "world idle|ui idle,True,1|white|" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkeletonCalls))]
+    public void SkeletonOperationsReachTheWorldAndUiSkeletonsFromLua(string call, string expected)
+    {
+        var data = Engine.Skeletal.SkeletonData.Parse(System.Text.Encoding.UTF8.GetBytes("""
+            {"regions": {"r": [0, 0, 8, 8]}, "bones": [{"name": "root"}], "slots": [{"name": "s", "bone": "root", "region": "r"}],
+             "animations": {"idle": {"duration": 1}, "wave": {"duration": 1}}}
+            """), "figure");
+        Lua.DoString("P = {} function P.Awake(o) B = o:GetComponent('LuaBehaviour') W = o.transform:Find('hero').sceneObject U = o.transform:Find('role').sceneObject end");
+        var so = new SceneObject("P", CanvasObject.Transform);
+        var hero = new SceneObject("hero", so.Transform).AddComponent<Engine.Skeletal.SkeletonAnimation>();
+        hero.SkeletonData = data;
+        hero.AnimationName = "idle";
+        var roleObj = new SceneObject("role", so.Transform);
+        roleObj.AddComponent<RectTransform>();
+        var role = roleObj.AddComponent<Engine.Skeletal.SkeletonGraphic>();
+        role.SkeletonData = data;
+        role.StartingAnimation = "idle";
+        role.Initialize(true);
+        so.AddComponent<LuaBehaviour>();
+        LogLines.Entries.Clear();
+
+        Lua.DoString(call, "call");
+        string ui = $"{role.Track0.AnimationName},{role.StartingLoop},{role.TimeScale}";
+        role.Initialize(true);
+        if (role.Track0.AnimationName != "idle") ui += " -> " + role.Track0.AnimationName;
+        string color = role.Color == new Color(1f, 0f, 0f, 0.5f) ? "red" : role.Color == Color.White ? "white" : role.Color.ToString();
+        string logs = string.Join(";", LogLines.Entries.Where(e => e.Type != LogType.Log).Select(e => (e.Type == LogType.Error ? "E:" : "W:") + e.Text));
+        var got = $"world {hero.AnimationName}|ui {ui}|{color}|{logs}";
+        if (expected.Contains("no animation")) Assert.StartsWith(expected, got);
+        else Assert.Equal(expected, got);
     }
 
     [Fact]
@@ -604,7 +597,7 @@ public class LuaBehaviourTests : FrameworkFixture
                 b.assetObj = o.transform:Find("Extra").sceneObject
             end
             """);
-        var so = new SceneObject("P", _canvas.Transform);
+        var so = new SceneObject("P", CanvasObject.Transform);
         var extra = new SceneObject("Extra", so.Transform);
         var behaviour = so.AddComponent<LuaBehaviour>();
         Assert.Equal(new[] { "true,nil" }, Calls());
@@ -618,6 +611,6 @@ public class LuaBehaviourTests : FrameworkFixture
     {
         int bytes = SDKManager.GetLuaRuntimeMemory();
         Assert.True(bytes > 1024);
-        Assert.InRange(bytes, _mgr.GetLuaMemoryUsage() / 2, _mgr.GetLuaMemoryUsage() * 2);
+        Assert.InRange(bytes, LuaMgr.GetLuaMemoryUsage() / 2, LuaMgr.GetLuaMemoryUsage() * 2);
     }
 }

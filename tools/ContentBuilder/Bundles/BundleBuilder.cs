@@ -86,8 +86,49 @@ public static class BundleBuilder
     private static byte[] Pack(string name, IEnumerable<EntrySource> entries)
     {
         var w = new BundleWriter(name);
-        foreach (var e in entries) w.Add(e.Name, e.Type, e.Data ?? File.ReadAllBytes(e.File), e.Flags);
+        foreach (var e in entries)
+        {
+            var bytes = e.Data ?? File.ReadAllBytes(e.File);
+            if (e.Type == BundleEntryType.SkeletonData) CheckSkeleton(name, e.Name, bytes);
+            if (e.File.EndsWith(CodePointFontSuffix, StringComparison.OrdinalIgnoreCase)) bytes = PackCodePointFont(name, e, bytes);
+            w.Add(e.Name, e.Type, bytes, e.Flags);
+        }
         return w.ToArray();
+    }
+
+    public const string CodePointFontSuffix = ".cpfont.json";
+
+    // A code-point font source names its TrueType file beside it and lists (code point, glyph) pairs:
+    // {"font": "Digits.ttf", "glyphs": [[48, "0"], [10, "×"]]}; the entry packs both.
+    private static byte[] PackCodePointFont(string bundle, EntrySource e, byte[] source)
+    {
+        try
+        {
+            var map = Engine.UI.CodePointGlyphSource.ParseTable(source);
+            using var doc = System.Text.Json.JsonDocument.Parse(source);
+            var fontName = doc.RootElement.TryGetProperty("font", out var f) ? f.GetString() ?? "" : "";
+            var fontPath = Path.Combine(Path.GetDirectoryName(e.File)!, fontName);
+            if (fontName.Length == 0 || !File.Exists(fontPath)) throw new FormatException($"its font file \"{fontName}\" is not beside it");
+            var pairs = map.OrderBy(kv => kv.Key).Select(kv => (kv.Key, char.ConvertFromUtf32(kv.Value)));
+            return Engine.UI.CodePointGlyphSource.Pack(pairs, File.ReadAllBytes(fontPath));
+        }
+        catch (FormatException x)
+        {
+            throw new BuildException($"{bundle}: code-point font \"{e.Name}\" is refused: {x.Message}");
+        }
+    }
+
+    // Skeletons the client would refuse are refused here, naming the asset.
+    private static void CheckSkeleton(string bundle, string entry, byte[] bytes)
+    {
+        try
+        {
+            Engine.Skeletal.SkeletonData.Parse(bytes, entry);
+        }
+        catch (FormatException e)
+        {
+            throw new BuildException($"{bundle}: skeleton \"{entry}\" is refused: {e.Message}");
+        }
     }
 
     private static void Override(BundleSource s, string variantName, string folder, List<EntrySource> entries, List<string> warnings)

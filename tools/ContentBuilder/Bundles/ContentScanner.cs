@@ -101,9 +101,10 @@ public static class ContentScanner
             throw new BuildException($"{marker}: {e.Message}");
         }
 
+        var fontSources = CodePointFontSources(b.Folder);
         foreach (var file in Directory.EnumerateFiles(b.Folder, "*", SearchOption.AllDirectories)
                      .Select(f => (Full: f, Rel: Relative(b.Folder, f)))
-                     .Where(f => f.Rel != MarkerFile)
+                     .Where(f => f.Rel != MarkerFile && !fontSources.Contains(Path.GetFullPath(f.Full)))
                      .OrderBy(f => f.Rel, StringComparer.Ordinal))
         {
             if (file.Rel.EndsWith(".gltf", StringComparison.OrdinalIgnoreCase) || file.Rel.EndsWith(".glb", StringComparison.OrdinalIgnoreCase))
@@ -148,5 +149,25 @@ public static class ContentScanner
         int filter = (o.TryGetProperty("filter", out var f) ? f.GetString() : null) switch { "point" => 0, "trilinear" => 2, _ => 1 };
         int wrap = (o.TryGetProperty("wrap", out var w) ? w.GetString() : null) switch { "repeat" => 0, "mirror" => 2, _ => 1 };
         return TextureFlags.Make(readable, filter, wrap, mipmap);
+    }
+
+    // The font files code-point fonts pack into their own entries are not entries of their own.
+    private static HashSet<string> CodePointFontSources(string folder)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(folder, "*" + BundleBuilder.CodePointFontSuffix, SearchOption.AllDirectories))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllBytes(f));
+                if (doc.RootElement.TryGetProperty("font", out var n) && n.ValueKind == JsonValueKind.String)
+                    set.Add(Path.GetFullPath(Path.Combine(Path.GetDirectoryName(f)!, n.GetString()!)));
+            }
+            catch (JsonException)
+            {
+                // The packing step names the fault.
+            }
+        }
+        return set;
     }
 }

@@ -23,6 +23,7 @@ public static class EntryKinds
         Register(".sdffont.json", BundleEntryType.SdfFont, true);
         Register(".sdfsprite.json", BundleEntryType.SdfSprite, true);
         Register(".skel.json", BundleEntryType.SkeletonData, true);
+        Register(BundleBuilder.CodePointFontSuffix, BundleEntryType.Font, true);
         Register(".anim.json", BundleEntryType.AnimationClip, true);
         Register(".controller.json", BundleEntryType.AnimatorController, true);
         Register(".mesh.json", BundleEntryType.Mesh, true);

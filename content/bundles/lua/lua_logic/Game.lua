@@ -2,6 +2,7 @@
 Game = {}
 
 require "Logic/DevTools"
+require("Logic/Widgets")
 
 -- The interface owner: a restart asks it to take every panel down first.
 UIManager = {}
@@ -10,6 +11,10 @@ function UIManager.DestroyTotal()
     if Game.panel ~= nil then
         SceneObject.Destroy(Game.panel)
         Game.panel = nil
+    end
+    if Game.widgets ~= nil then
+        SceneObject.Destroy(Game.widgets)
+        Game.widgets = nil
     end
 end
 
@@ -44,6 +49,22 @@ function Game.OnInitOK(useSdk, a, b)
         panel:AddComponent("LuaBehaviour")
         Log.Info("Game: panel shown, resource version " .. version)
         DevTools.ShowFps()
+        Game.ShowWidgets(assets, canvas)
+    end)
+end
+
+function Game.ShowWidgets(assets, canvas)
+    assets:LoadGameObject("ui/game", "WidgetPanel", nil, function(objs)
+        local template = objs[1]
+        if template == nil then
+            Log.Error("Game: the panel template ui/game WidgetPanel is missing")
+            return
+        end
+        local widgets = assets:Instantiate(template, "ui/game.assetpk", "WidgetPanel")
+        widgets.transform:SetParent(canvas.transform, false)
+        widgets.name = "WidgetPanel"
+        Game.widgets = widgets
+        widgets:AddComponent("LuaBehaviour")
     end)
 end
 
@@ -109,6 +130,9 @@ function Stage.Enter()
     Stage.t = 0
     Stage.step = 0
     Game.panel:SetActive(false)
+    if Game.widgets ~= nil then
+        Game.widgets:SetActive(false)
+    end
     -- The launcher's screen and its background would cover the scene.
     MainUIManager.SetActive(false)
     local assets = LuaHelper.GetAssetManager()
@@ -118,6 +142,7 @@ function Stage.Enter()
         spawnModel("figure_red", "SpawnRed", "Role", function(obj)
             Stage.red = obj
             GameObjectTool.PlayAni(obj, "run", 1, 2)
+            Stage.ShowNamePlate(obj)
         end)
         spawnModel("figure_blue", "SpawnBlue", "Role", function(obj)
             Stage.blue = obj
@@ -138,6 +163,27 @@ function Stage.Enter()
         behaviour:OnBtnUp(bar.transform:Find("BackButton").sceneObject, function(go)
             Stage.Leave()
         end)
+    end)
+end
+
+-- A name plate over the red figure's head, placed in the canvas each frame from the figure's screen point.
+function Stage.ShowNamePlate(figure)
+    local assets = LuaHelper.GetAssetManager()
+    assets:LoadGameObject("ui/game", "NamePlate", nil, function(objs)
+        local template = objs[1]
+        if template == nil or not Stage.active then
+            return
+        end
+        local canvas = SceneObject.Find("Canvas")
+        local plate = assets:Instantiate(template, "ui/game.assetpk", "NamePlate")
+        plate.transform:SetParent(canvas.transform, false)
+        plate.name = "NamePlate"
+        table.insert(Stage.spawned, plate)
+        local head = figure.transform:Find("root/Blood")
+        local follow = plate:AddComponent("UGUIFollowScene")
+        -- The canvas is drawn over the screen in pixels: it has no camera to pass.
+        follow:StartFollow(figure, head ~= nil and head.sceneObject or figure, canvas, nil)
+        Stage.plate = plate
     end)
 end
 
@@ -176,6 +222,9 @@ function Stage.Leave()
     LuaHelper.GetAssetManager():UnloadScene("model/stage", "Stage", nil, function() end)
     MainUIManager.SetActive(true)
     Game.panel:SetActive(true)
+    if Game.widgets ~= nil then
+        Game.widgets:SetActive(true)
+    end
     Log.Info("Stage: left")
 end
 

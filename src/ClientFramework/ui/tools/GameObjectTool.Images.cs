@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Lua;
+using Engine.Particles;
 using Engine.UI;
 
 namespace ClientFramework;
@@ -107,15 +108,49 @@ public static partial class GameObjectTool
     }
 
     /// <summary>
-    /// Particle renderers are not part of this engine, so no object carries one: the call reports the missing
-    /// component as for any object template without it.
+    /// Loads a sprite and makes its pixels the "_MainTex" of a private copy of the particle renderer's material, used
+    /// as its material and trail material. The copy (and pixel copy) made by an earlier call is destroyed, so
+    /// repeated calls leave one.
     /// </summary>
     [LuaMember]
     public static void SetParticleImage(SceneObject? go, string? abName, string? sTextureName)
     {
         if (!go || string.IsNullOrEmpty(abName) || string.IsNullOrEmpty(sTextureName)) return;
-        LogMissing(go!, ParticleSystemTypeName);
+        var renderer = go!.GetComponent<ParticleRenderer>();
+        if (renderer == null)
+        {
+            LogMissing(go, ParticleSystemTypeName);
+            return;
+        }
+        var refInfo = Take<AssetRefInfo>(go);
+        AssetMgr?.LoadSprite(abName!, sTextureName!, objs =>
+        {
+            if (!renderer) return;
+            var sprite = First(objs);
+            if (sprite == null)
+            {
+                Log.Error("SetParticleImage " + objs.Length + " | " + abName + " | " + sTextureName + ", " + go.Name);
+                return;
+            }
+            var source = renderer.SharedMaterial;
+            var copy = source != null ? Material.CreateInstance(source!) : EffectShaders.NewMaterial(null, "Particle (Instance)");
+            var texture = GetSpriteTexture(sprite);
+            copy.SetTexture("_MainTex", texture);
+            if (ParticleCopies.TryGetValue(renderer, out var old))
+            {
+                EngineObject.Destroy(old.Item1);
+                if (old.Item2 != null && !ReferenceEquals(old.Item2, texture)) EngineObject.Destroy(old.Item2);
+                ParticleCopies.Remove(renderer);
+            }
+            ParticleCopies.Add(renderer, Tuple.Create(copy, texture != null && !ReferenceEquals(texture, sprite.Texture) ? texture : null));
+            renderer.SharedMaterial = copy;
+            renderer.TrailMaterial = copy;
+            if (refInfo) refInfo.SetObj(sprite);
+        });
     }
+
+    // Material (and pixel) copies made for particle renderers, so that the next call frees the ones it replaces.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ParticleRenderer, Tuple<Material, Texture2D?>> ParticleCopies = new();
 
     [LuaMember]
     public static void SetImageColor(SceneObject? go, Color c)

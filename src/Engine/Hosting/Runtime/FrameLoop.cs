@@ -8,6 +8,8 @@ namespace Engine;
 internal sealed class FrameLoop
 {
     private readonly Dictionary<FramePhase, List<IFrameSystem>> _systems = new();
+    // What each phase runs, copied once per change: systems added while a phase runs join the next frame.
+    private readonly Dictionary<FramePhase, IFrameSystem[]> _systemSnapshots = new();
     private readonly Runtime _runtime;
     private readonly ObjectRegistry _registry;
     private readonly LifecycleQueues _lifecycle;
@@ -33,6 +35,7 @@ internal sealed class FrameLoop
             _systems[phase] = list = new List<IFrameSystem>();
         }
         list.Add(system);
+        _systemSnapshots.Remove(phase);
     }
 
     public void RemoveSystem(FramePhase phase, IFrameSystem system)
@@ -40,6 +43,7 @@ internal sealed class FrameLoop
         if (_systems.TryGetValue(phase, out var list))
         {
             list.Remove(system);
+            _systemSnapshots.Remove(phase);
         }
     }
 
@@ -64,7 +68,11 @@ internal sealed class FrameLoop
         {
             return;
         }
-        foreach (var s in list.ToArray())
+        if (!_systemSnapshots.TryGetValue(phase, out var snapshot))
+        {
+            _systemSnapshots[phase] = snapshot = list.ToArray();
+        }
+        foreach (var s in snapshot)
         {
             try
             {

@@ -26,16 +26,8 @@ internal sealed class RuntimeInbox
 
     public void Drain()
     {
-        while (_pauseEvents.TryDequeue(out bool paused))
-        {
-            foreach (var c in _registry.Created.ToArray())
-            {
-                if (c.EnabledState && !c.Destroyed)
-                {
-                    Runtime.SafeCall(c, () => c.CallApplicationPause(paused), "OnApplicationPause");
-                }
-            }
-        }
+        // The hook's closure lives in its own method: captured here, it would be allocated every frame.
+        while (_pauseEvents.TryDequeue(out bool paused)) DeliverPause(paused);
         int n = _mainThreadQueue.Count;
         while (n-- > 0 && _mainThreadQueue.TryDequeue(out var action))
         {
@@ -57,6 +49,17 @@ internal sealed class RuntimeInbox
         while (n-- > 0 && _nativeMessages.TryDequeue(out var msg))
         {
             DeliverNativeMessage(msg.Obj, msg.Method, msg.Text);
+        }
+    }
+
+    private void DeliverPause(bool paused)
+    {
+        foreach (var c in _registry.Created.ToArray())
+        {
+            if (c.EnabledState && !c.Destroyed)
+            {
+                Runtime.SafeCall(c, () => c.CallApplicationPause(paused), "OnApplicationPause");
+            }
         }
     }
 

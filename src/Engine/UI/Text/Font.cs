@@ -27,6 +27,22 @@ public sealed class Font : EngineObject
     public static Font FromBytes(byte[] data, string name, string? origin = null)
     {
         string what = origin == null ? $"Font \"{name}\"" : $"{origin}: font \"{name}\"";
+        if (CodePointGlyphSource.IsPacked(data))
+        {
+            try
+            {
+                var (map, file) = CodePointGlyphSource.Unpack(data);
+                // The packed file is a plain font: a table inside a table is not read as one.
+                var inner = CodePointGlyphSource.IsPacked(file) ? new FixedAdvanceGlyphSource() : FromBytes(file, name, origin).Source;
+                return new Font(name, new CodePointGlyphSource(inner, map));
+            }
+            catch (Exception e)
+            {
+                // The table comes from downloads too: any fault in it is a bad file.
+                Log.Error($"{what}: the code-point table is refused ({e.Message}); the built-in font draws it.");
+                return new Font(name, new BuiltInFontGlyphSource());
+            }
+        }
         var factory = GlyphSourceFactory;
         if (factory is null)
         {
@@ -53,6 +69,9 @@ public sealed class Font : EngineObject
     }
 
     public GlyphAtlas Atlas => _atlas ??= new GlyphAtlas(this);
+
+    /// <summary>A font indexed by code point: every code point is a glyph, with no line-break or space rule.</summary>
+    public bool IsCodePointFont => Source is CodePointGlyphSource;
 
     /// <summary>The font of texts that name none. Setting null restores the stand-in.</summary>
     public static Font Default

@@ -93,11 +93,27 @@ public sealed class TextGenerator
 
         _items.Clear();
         float spaceAdvance = -1f;
+        // A code-point font draws every code point as its glyph: no breaks, no spaces, no tabs.
+        bool literal = font.IsCodePointFont;
         foreach (var c in _chars)
         {
             int px = Math.Max(1, (int)MathF.Round(c.Size * scale));
             var item = new Item { Char = c, PixelSize = px };
-            if (c.Codepoint == '\n' || c.Codepoint == '\r')
+            if (literal)
+            {
+                item.Kind = ItemKind.Glyph;
+                if (source.TryGetGlyph(c.Codepoint, px, c.Style, out var lm))
+                {
+                    item.Metrics = lm;
+                }
+                else
+                {
+                    item.Missing = true;
+                    item.Metrics = GlyphAtlas.PlaceholderMetrics(source.GetLineMetrics(px), px);
+                }
+                item.Advance = item.Metrics.Advance / scale;
+            }
+            else if (c.Codepoint == '\n' || c.Codepoint == '\r')
             {
                 item.Kind = c.Codepoint == '\n' ? ItemKind.Newline : ItemKind.Skip;
             }
@@ -127,7 +143,7 @@ public sealed class TextGenerator
             _items.Add(item);
         }
 
-        BreakLines(wrapWidth);
+        BreakLines(literal ? float.PositiveInfinity : wrapWidth);
 
         // Line boxes: height from the largest size on the line, widths without trailing spaces.
         _boxes.Clear();

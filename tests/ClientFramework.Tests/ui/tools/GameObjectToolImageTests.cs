@@ -125,6 +125,37 @@ public sealed class GameObjectToolImageTests : IDisposable
     }
 
     [Fact]
+    public void SetParticleImage_leaves_one_private_copy_after_two_calls_as_material_and_trail_material()
+    {
+        var go = new SceneObject("fx");
+        go.AddComponent<Engine.Particles.ParticleSystem>();
+        var renderer = go.AddComponent<Engine.Particles.ParticleRenderer>();
+        var shared = Engine.Particles.EffectShaders.NewMaterial(null, "spark");
+        renderer.SharedMaterial = shared;
+        Preload(Pics, "a");
+        Preload(Pics, "b");
+        int materials = Material.LiveCount;
+        GameObjectTool.SetParticleImage(go, Pics, "a");
+        _f.Settle();
+        var first = renderer.SharedMaterial!;
+        GameObjectTool.SetParticleImage(go, Pics, "b");
+        _f.Settle();
+        var second = renderer.SharedMaterial!;
+        Assert.False(first);
+        Assert.Equal(materials + 1, Material.LiveCount);
+        Assert.Same(second, renderer.TrailMaterial);
+        Assert.Equal("spark (Instance) (Instance)", second.Name);
+        Assert.Equal("b", second.MainTexture!.Name);
+        Assert.Null(shared.MainTexture);
+        Assert.Empty(_f.Log.Errors);
+
+        GameObjectTool.SetParticleImage(go, Pics, "none");
+        _f.Settle();
+        Assert.Contains(_f.Log.Errors, e => e.StartsWith("SetParticleImage 1 | atlas/pics | none, fx", StringComparison.Ordinal) || e.StartsWith("SetParticleImage 0 | atlas/pics | none, fx", StringComparison.Ordinal));
+        Assert.Same(second, renderer.SharedMaterial);
+    }
+
+    [Fact]
     public void Objects_without_the_component_kind_log_the_template_error()
     {
         var plain = new SceneObject("btn");

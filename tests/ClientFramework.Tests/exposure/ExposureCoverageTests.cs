@@ -14,6 +14,7 @@ public class ExposureCoverageTests
             {
                 LauncherExposureTests.Classes, FrameworkExposureTests.Classes, HotUpdateExposureTests.Classes,
                 ResourcesExposureTests.Classes, UiExposureTests.Classes, CutsceneExposureTests.Classes, PanelExposureTests.Classes,
+                WorldExposureTests.Classes,
             }
             .SelectMany(t => t.Select(row => (string)row[0]!))
             .ToList();

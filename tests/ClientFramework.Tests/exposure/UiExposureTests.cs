@@ -9,6 +9,7 @@ public class UiExposureTests : ExposureFixture
 {
     public static TheoryData<string, string> Classes => new()
     {
+        // The development tools' counter and translation-id report.
         // Engine events and pointer data the widgets hand to scripts, under the engine's names.
         { "EngineEvent", "AddListener Invoke ListenerCount RemoveAllListeners" },
         { "PointerEvent", "button clickCount delta dragging pointerDrag pointerEnter pointerId pointerPress position pressPosition scrollDelta" },

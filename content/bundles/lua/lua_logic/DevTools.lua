@@ -3,14 +3,6 @@
 -- hidden tools panel opened from the game panel.
 require "Logic/ToolsPanel"
 
-MainSceneManager = { sceneType = 0, switches = 0 }
-
-function MainSceneManager.ChangeMainSceneType()
-    MainSceneManager.sceneType = 1 - MainSceneManager.sceneType
-    MainSceneManager.switches = MainSceneManager.switches + 1
-    Log.Info("MainSceneManager: main scene type " .. MainSceneManager.sceneType)
-end
-
 -- The sample has no roles or effects to cache; the tool keeps count of what it was asked.
 CacheTool = { roles = 0, effects = 0, calls = {} }
 

@@ -3,6 +3,8 @@ Game = {}
 
 require "Logic/DevTools"
 require("Logic/Widgets")
+require "Logic/World"
+require "Logic/MainSceneManager"
 
 -- The interface owner: a restart asks it to take every panel down first.
 UIManager = {}
@@ -86,6 +88,9 @@ function GamePanel.Awake(obj)
     end)
     behaviour:OnBtnUp(obj.transform:Find("StageButton").sceneObject, function(go)
         Stage.Enter()
+    end)
+    behaviour:OnBtnUp(obj.transform:Find("WorldButton").sceneObject, function(go)
+        MainSceneManager.ChangeMainSceneType(2)
     end)
     -- The hidden tools panel opens from the panel's corner button.
     behaviour:OnBtnUp(obj.transform:Find("ToolsButton").sceneObject, function(go) DevTools.OpenTools() end)

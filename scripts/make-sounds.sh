@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Makes the sample sounds under content/ from plain generated tones (needs sox with MP3 support:
 # apt-get install sox libsox-fmt-mp3). The outputs are checked in; run this only to change them.
+# -R ("repeatable") fixes sox's random seed, which the Ogg stream's serial number comes from, so
+# the same sox makes the same bytes on every run.
 set -euo pipefail
 root="$(cd "$(dirname "$0")/.." && pwd)"
 sound="$root/content/bundles/sound"
@@ -9,7 +11,7 @@ tone() { # name seconds synth-args...
   local name="$1" secs="$2"; shift 2
   mkdir -p "$sound/$name"
   [ -f "$sound/$name/bundle.json" ] || echo '{}' > "$sound/$name/bundle.json"
-  sox -n -r 22050 -c 1 -C 32 "$sound/$name/$name.mp3" synth "$secs" "$@"
+  sox -R -n -r 22050 -c 1 -C 32 "$sound/$name/$name.mp3" synth "$secs" "$@"
 }
 
 # Interface clicks: short falling blips.
@@ -20,4 +22,4 @@ tone bg_main 2.0 sine 220 sine 277 fade h 0.2 2.0 0.2 vol 0.4 remix -
 
 # The launcher's built-in music, in Ogg Vorbis.
 mkdir -p "$root/content/package/sound"
-sox -n -r 22050 -c 1 -C 0 "$root/content/package/sound/login.ogg" synth 3.0 sine 262 sine 330 sine 392 remix - fade h 0.3 3.0 0.5 vol 0.4
+sox -R -n -r 22050 -c 1 -C 0 "$root/content/package/sound/login.ogg" synth 3.0 sine 262 sine 330 sine 392 remix - fade h 0.3 3.0 0.5 vol 0.4

@@ -11,6 +11,8 @@ command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 dpkg -s libgl1 >/dev/null 2>&1 || need+=(libgl1)
 dpkg -s libx11-6 >/dev/null 2>&1 || need+=(libx11-6)
+# Videos decode through ffmpeg, run as a child process.
+command -v ffmpeg >/dev/null 2>&1 || need+=(ffmpeg)
 if [ ${#need[@]} -gt 0 ]; then
   sudo=""
   [ "$(id -u)" -eq 0 ] || sudo="sudo"

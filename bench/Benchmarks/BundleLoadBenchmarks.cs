@@ -4,8 +4,9 @@ using Engine.Assets;
 namespace Benchmarks;
 
 /// <summary>
-/// 1,000 assets of 4 KiB from 100 bundles against plain file reads of the same bytes. Cold: the bundles are
-/// opened, every entry read and decoded, then unloaded. Warm: the bundles stay open and the objects are cached.
+/// 1,000 assets of 4 KiB from 100 bundles against plain file reads of the same bytes: as 1,000 separate files,
+/// and as the 100 bundle files read whole. Cold: the bundles are opened, every entry read and decoded, then
+/// unloaded. Warm: the bundles stay open and the objects are cached.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 2, iterationCount: 10)]
 [MemoryDiagnoser]
@@ -20,7 +21,7 @@ public class BundleLoadBenchmarks
     private string[] _plainPaths = Array.Empty<string>();
     private AssetBundle[] _open = Array.Empty<AssetBundle>();
 
-    [GlobalSetup(Targets = new[] { nameof(PlainFileReads), nameof(ColdBundleLoads) })]
+    [GlobalSetup(Targets = new[] { nameof(PlainFileReads), nameof(PlainBundleFileReads), nameof(ColdBundleLoads) })]
     public void Setup()
     {
         _root = Path.Combine(Path.GetTempPath(), "bundle-bench-" + Environment.ProcessId);
@@ -48,6 +49,15 @@ public class BundleLoadBenchmarks
     {
         long total = 0;
         foreach (var p in _plainPaths) total += File.ReadAllBytes(p).Length;
+        return total;
+    }
+
+    /// <summary>The anchor of the cold load: the same 100 files, each read whole.</summary>
+    [Benchmark]
+    public long PlainBundleFileReads()
+    {
+        long total = 0;
+        foreach (var p in _bundlePaths) total += File.ReadAllBytes(p).Length;
         return total;
     }
 

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Engine.RaylibHost;
 
 namespace Benchmarks;
 
@@ -7,6 +8,10 @@ internal static class HiddenWindow
 {
     public static void Open()
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException(problem + ": the window benchmarks need a display (xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- ...)");
+        }
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bench");

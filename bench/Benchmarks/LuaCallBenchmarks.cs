@@ -7,9 +7,11 @@ namespace Benchmarks;
 /// <summary>
 /// One Lua-to-native call of the same operation three ways: the generated binding, a hand-written
 /// KeraLua C function, and NLua's reflection bridge; and a call by name against a raw protected call.
-/// Each benchmark runs a Lua loop of <see cref="Calls"/> calls.
+/// Each binding benchmark runs a Lua loop of <see cref="Calls"/> calls; each group has its own baseline.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class LuaCallBenchmarks
 {
     private const int Calls = 1000;
@@ -31,7 +33,7 @@ public class LuaCallBenchmarks
         _host.SetGlobal("calc", new BenchCalculator());
         _host.DoString("function BoundLoop() " + Loop + " end");
         _host.DoString("function BoundCachedLoop() local add = calc.Add local s = 0 for i = 1, 1000 do s = add(calc, s, i) end return s end");
-        _host.DoString("Game = {} function Game.Nothing(x) return x end");
+        _host.DoString("Game = {} function Game.Nothing(x) return x end function Game.Tick() end");
         _boundLoop = _host.GetFunction("BoundLoop")!;
         ClientFramework.Util.CallFunctionHook = (name, args) => _host.CallFunction(name, args);
         _boundCachedLoop = _host.GetFunction("BoundCachedLoop")!;
@@ -40,7 +42,7 @@ public class LuaCallBenchmarks
         _rawAdd = RawAdd;
         _raw.Register("add", _rawAdd);
         _raw.DoString("function RawLoop() local s = 0 for i = 1, 1000 do s = add(s, i) end return s end");
-        _raw.DoString("function Nothing(x) return x end");
+        _raw.DoString("function Nothing(x) return x end function Tick() end");
 
         _nlua = new NLua.Lua();
         _nlua["calc"] = new BenchCalculator();
@@ -65,7 +67,7 @@ public class LuaCallBenchmarks
         return 1;
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("Binding")]
     public void RawKeraLuaFunction()
     {
         _raw.GetGlobal("RawLoop");
@@ -73,25 +75,39 @@ public class LuaCallBenchmarks
         _raw.Pop(1);
     }
 
-    [Benchmark(OperationsPerInvoke = Calls)]
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Binding")]
     public object? GeneratedBinding() => _boundLoop.Call();
 
-    [Benchmark(OperationsPerInvoke = Calls)]
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Binding")]
     public object? GeneratedBindingCachedMethod() => _boundCachedLoop.Call();
 
-    [Benchmark(OperationsPerInvoke = Calls)]
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Binding")]
     public object? NLuaReflection() => _nluaLoop.Call();
 
     /// <summary>The host's call by dotted name (table lookup, traceback handler, result conversion).</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("ByName")]
     public object? CallFunctionByName() => _host.CallFunction("Game.Nothing", 1L);
 
     /// <summary>The framework's call by module and function name, through the hook the Lua manager installs.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("ByName")]
     public object? UtilCallMethod() => ClientFramework.Util.CallMethod("Game", "Nothing", 1L);
 
+    /// <summary>The same calls of a function without arguments or results.</summary>
+    [Benchmark, BenchmarkCategory("ByNameNoResults")]
+    public object? CallFunctionNoResults() => _host.CallFunction("Game.Tick");
+
+    [Benchmark, BenchmarkCategory("ByNameNoResults")]
+    public object? UtilCallMethodNoResults() => ClientFramework.Util.CallMethod("Game", "Tick");
+
+    [Benchmark(Baseline = true), BenchmarkCategory("ByNameNoResults")]
+    public void RawProtectedCallNoResults()
+    {
+        _raw.GetGlobal("Tick");
+        _raw.PCall(0, 0, 0);
+    }
+
     /// <summary>A raw protected call of a global function on a bare KeraLua state.</summary>
-    [Benchmark]
+    [Benchmark(Baseline = true), BenchmarkCategory("ByName")]
     public long RawProtectedCall()
     {
         _raw.GetGlobal("Nothing");

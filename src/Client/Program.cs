@@ -26,8 +26,24 @@ public static class Program
         }
         Engine.Lua.Hosting.LuaHost.DefaultScriptTimeLimitSeconds = options.ScriptSeconds;
         Engine.Lua.Hosting.LuaHost.DefaultMemoryLimitBytes = options.LuaMemoryMiB << 20;
+        var missing = MissingPackage(options);
+        if (missing != null)
+        {
+            Console.Error.WriteLine(missing);
+            return 1;
+        }
+        if (!options.Headless && DisplayCheck.Problem() is { } display)
+        {
+            Console.Error.WriteLine($"no window can open: {display}. Run with --headless, or under a virtual display (xvfb-run -a dotnet run --project src/Client -- ...).");
+            return 1;
+        }
         Log.EchoToConsole = true;
         Log.ConsoleLevel = LogType.Warning;
+        // Real files decode through ffmpeg where it is installed; without it videos fail to load, logged.
+        if (Engine.Video.FfmpegVideoBackend.IsAvailable())
+            Engine.Video.VideoPlayback.DefaultBackend = new Engine.Video.FfmpegVideoBackend();
+        else
+            Log.Warning("ffmpeg is not installed: videos will not play");
         try
         {
             return options.Headless ? RunHeadless(options) : RunWindowed(options);
@@ -37,6 +53,25 @@ public static class Program
             Console.Error.WriteLine("client failed: " + e);
             return 1;
         }
+    }
+
+    // A folder given as the application root must hold a built package, or nothing can start.
+    private static string? MissingPackage(ClientOptions o)
+    {
+        if (o.AppRoot == null)
+        {
+            return null;
+        }
+        if (!Directory.Exists(o.AppRoot))
+        {
+            return $"--app-root {o.AppRoot}: no such folder";
+        }
+        var record = Path.Combine(Path.GetFullPath(o.AppRoot), "Data", ClientFramework.AppConstAsset.BuiltInFolder, ClientFramework.AppConstAsset.FileName + ".json");
+        if (!File.Exists(record))
+        {
+            return $"--app-root {o.AppRoot}: no package there (missing {record}); build one with: dotnet run --project tools/ContentBuilder -- build content {o.AppRoot}";
+        }
+        return null;
     }
 
     private static RuntimeOptions MakeRuntimeOptions(ClientOptions o, IClock clock)
@@ -86,6 +121,6 @@ public static class Program
         using var runtime = host.OpenDesktop(MakeRuntimeOptions(o, new SystemClock()));
         Boot(o);
         host.Run(runtime);
-        return 0;
+        return host.ScreenshotSaved ? 0 : 1;
     }
 }

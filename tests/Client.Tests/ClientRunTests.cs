@@ -32,6 +32,48 @@ public class ClientRunTests
         Assert.Contains("usage:", output);
     }
 
+    [Fact]
+    public void AnAppRootWithoutThePackageIsRefusedBeforeAnyWindow()
+    {
+        var dir = TempDir();
+        // No display either: the package check comes first and says what is missing.
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(1), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--app-root", dir);
+        Assert.Equal(1, code);
+        Assert.Contains("no package there", output);
+        Assert.Contains(Path.Combine(dir, "Data", "Resources", "AppConst.json"), output);
+        Assert.DoesNotContain("GLFW", output);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowClientNamesTheWaysOut()
+    {
+        var dir = TempDir();
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(1), new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null },
+            "--frames", "5", "--data-dir", dir);
+        Assert.Equal(1, code);
+        Assert.Contains("--headless", output);
+        Assert.Contains("virtual display", output);
+        Assert.DoesNotContain("GLFW", output);
+
+        // A display that is named but not there is caught the same way.
+        (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(1), new Dictionary<string, string?> { ["DISPLAY"] = ":4711" }, "--frames", "5", "--data-dir", dir);
+        Assert.Equal(1, code);
+        Assert.Contains(":4711 cannot be opened", output);
+    }
+
+    [SkippableFact]
+    public void AScreenshotThatCannotBeWrittenFailsTheRun()
+    {
+        Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
+        var dir = TempDir();
+        // A file stands where the picture's folder should be.
+        File.WriteAllText(Path.Combine(dir, "taken"), "");
+        var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--frames", "3", "--screenshot", Path.Combine(dir, "taken", "shot.png"), "--data-dir", dir);
+        Assert.Equal(1, code);
+        Assert.Contains("screenshot could not be written", output);
+    }
+
     [SkippableFact]
     public void WindowRunSavesAScreenshot()
     {
@@ -44,6 +86,8 @@ public class ClientRunTests
         File.WriteAllText(Path.Combine(app, "Data", "Resources", "AppConst.json"), "{\"IsPassword\": false}");
         var (code, output) = ClientProcess.Run(TimeSpan.FromMinutes(2), "--frames", "30", "--screenshot", shot, "--data-dir", dir, "--app-root", app);
         Assert.True(code == 0, output);
+        // Without a sound card: the one warning, not the sound library's probes.
+        Assert.DoesNotContain("ALSA lib", output);
         var bytes = File.ReadAllBytes(shot);
         Assert.True(bytes.Length > 1000);
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);

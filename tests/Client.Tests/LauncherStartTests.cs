@@ -209,8 +209,14 @@ public class LauncherStartTests
         run.Start();
         run.Host.RunFrames(10);
         Assert.True(MainUIManager.IsPopupOpen);
-        Assert.Contains("Network error", run.PopupContent);
+        // The disk is at fault, not the network; the only button still quits.
+        Assert.Contains("Cannot save game data", run.PopupContent);
+        Assert.Contains("data folder cannot be written", run.PopupContent);
+        Assert.DoesNotContain("network", run.PopupContent, StringComparison.OrdinalIgnoreCase);
         Assert.Null(run.Launcher!.StartedPath);
+        Click(run.Popup.mBtnCenter!);
+        run.Host.RunFrame();
+        Assert.True(run.Host.Runtime.HasQuit);
     }
 }
 

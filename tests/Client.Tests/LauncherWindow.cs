@@ -19,7 +19,7 @@ internal sealed class LauncherWindow : IDisposable
     public LauncherWindow(string title, string root, string data)
     {
         _root = root;
-        Host = new RaylibHost(new RaylibHostOptions { Title = title, MaxFrames = 3, Resizable = false });
+        Host = new RaylibHost(new RaylibHostOptions { Title = title, MaxFrames = 3, Resizable = false, TakeFocus = false });
         try
         {
             Host.Open();

@@ -18,7 +18,7 @@ public class OutlineWindowTests
         string shot = Path.Combine(dir, "outlined-text.png");
         File.Delete(shot);
 
-        using var host = new RaylibHost(new RaylibHostOptions { Title = "Outline", Width = 1280, Height = 720, MaxFrames = 4, ScreenshotPath = shot, Resizable = false });
+        using var host = new RaylibHost(new RaylibHostOptions { Title = "Outline", Width = 1280, Height = 720, MaxFrames = 4, ScreenshotPath = shot, Resizable = false, TakeFocus = false });
         host.Open();
         using var runtime = new Runtime(new RuntimeOptions { ScreenWidth = 1280, ScreenHeight = 720 });
         Screen.Resize(1280, 720);

@@ -35,4 +35,22 @@ public sealed class CommandLine
         }
         return line;
     }
+
+    /// <summary>
+    /// False, after printing the problem and the usage, when an option is not one the command
+    /// knows: a misspelt option must not build as if it were absent.
+    /// </summary>
+    public bool OnlyKnown(string usage, params string[] known)
+    {
+        foreach (var name in Options.Keys)
+        {
+            if (Array.IndexOf(known, name) < 0)
+            {
+                Console.Error.WriteLine($"unknown option --{name}");
+                Console.Error.WriteLine("usage: " + usage);
+                return false;
+            }
+        }
+        return true;
+    }
 }

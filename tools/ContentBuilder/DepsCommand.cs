@@ -10,6 +10,7 @@ public sealed class DepsCommand : ICommand
     public int Run(string[] args)
     {
         var line = CommandLine.Parse(args);
+        if (!line.OnlyKnown(Usage, "platform")) return 2;
         if (line.Positional.Count is < 1 or > 2) { Console.Error.WriteLine("usage: " + Usage); return 2; }
         var platform = line.Options.GetValueOrDefault("platform", "Android");
         var path = Path.Combine(line.Positional[0], "cdn", platform);

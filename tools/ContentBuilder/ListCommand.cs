@@ -10,6 +10,7 @@ public sealed class ListCommand : ICommand
     public int Run(string[] args)
     {
         var line = CommandLine.Parse(args);
+        if (!line.OnlyKnown(Usage, "offset", "xor-key")) return 2;
         if (line.Positional.Count != 1) { Console.Error.WriteLine("usage: " + Usage); return 2; }
         var path = line.Positional[0];
         if (!File.Exists(path)) { Console.Error.WriteLine($"missing file {path}"); return 1; }

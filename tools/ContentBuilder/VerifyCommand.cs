@@ -18,6 +18,7 @@ public sealed class VerifyCommand : ICommand
     public int Run(string[] args)
     {
         var line = CommandLine.Parse(args);
+        if (!line.OnlyKnown(Usage, "platform")) return 2;
         if (line.Positional.Count != 1) { Console.Error.WriteLine("usage: " + Usage); return 2; }
         var outRoot = line.Positional[0];
         var security = Path.Combine(outRoot, SecuritySettings.FileName);

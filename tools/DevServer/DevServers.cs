@@ -74,13 +74,33 @@ public sealed class DevServers : IAsyncDisposable, IDisposable
     async Task StartAllAsync()
     {
         var o = Options;
+        // A port another program holds is named, so the caller can pick another one.
+        static async Task Listen(string name, int port, Func<Task> start)
+        {
+            try
+            {
+                await start();
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+            {
+                throw new IOException($"the {name} server cannot listen on port {port}: {e.Message}", e);
+            }
+        }
         for (int i = 0; i < cdns.Count; i++)
-            await cdns[i].StartAsync(o.CdnPort == 0 ? 0 : o.CdnPort + i);
-        await PackageConfig.StartAsync(o.PackageConfigPort);
-        await Audit.StartAsync(o.AuditPort);
-        await Center.StartAsync(o.CenterPort);
-        await Point.StartAsync(o.PointPort);
-        Socket?.Start(o.SocketPort);
+        {
+            int port = o.CdnPort == 0 ? 0 : o.CdnPort + i;
+            await Listen("CDN", port, () => cdns[i].StartAsync(port));
+        }
+        await Listen("package-config", o.PackageConfigPort, () => PackageConfig.StartAsync(o.PackageConfigPort));
+        await Listen("audit", o.AuditPort, () => Audit.StartAsync(o.AuditPort));
+        await Listen("centre", o.CenterPort, () => Center.StartAsync(o.CenterPort));
+        await Listen("point", o.PointPort, () => Point.StartAsync(o.PointPort));
+        if (Socket != null)
+            await Listen("socket", o.SocketPort, () =>
+            {
+                Socket.Start(o.SocketPort);
+                return Task.CompletedTask;
+            });
 
         Templates.Set("host", Host);
         Templates.Set("cdn", CdnUrl);

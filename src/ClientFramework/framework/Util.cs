@@ -35,7 +35,21 @@ public static partial class Util
         var hook = CallFunctionHook;
         if (hook == null)
             return null;
-        return hook(module + "." + func, args ?? Array.Empty<object?>());
+        return hook(DottedName(module, func), args ?? Array.Empty<object?>());
+    }
+
+    // The same few handlers are called every frame: their joined names are kept rather than built per call.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> sDottedNames = new();
+
+    static string DottedName(string module, string func)
+    {
+        if (sDottedNames.TryGetValue((module, func), out var name))
+            return name;
+        name = module + "." + func;
+        if (sDottedNames.Count >= 4096)
+            sDottedNames.Clear();
+        sDottedNames[(module, func)] = name;
+        return name;
     }
 
     // Storage roots and platform

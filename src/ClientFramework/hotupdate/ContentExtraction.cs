@@ -23,6 +23,8 @@ public static class ContentExtraction
     public const int EXTRACT_TITLE_ID = 9;
 
     const string TempEx = ".tmp";
+    // Set when the last extraction failed because the data folder refused a write.
+    static bool s_diskFault;
     const int ReadChunk = 1048576;
 
     public static bool NeedExtracted() =>
@@ -58,10 +60,11 @@ public static class ContentExtraction
             if (stored != version)
                 Prefs.SetString(VERSION_KEY, version);
             bool ok = false;
+            s_diskFault = false;
             yield return CopyResToSD(r => ok = r, addOutSideFile, saveFiles);
             if (!ok)
             {
-                ShowFatal(quit);
+                ShowFatal(quit, s_diskFault);
                 done?.Invoke(false);
                 yield break;
             }
@@ -81,6 +84,7 @@ public static class ContentExtraction
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("data folder could not be created: " + dataPath + ": " + e.Message);
+            s_diskFault = true;
             done?.Invoke(false);
             yield break;
         }
@@ -266,14 +270,15 @@ public static class ContentExtraction
         {
             QuietFile.DeleteOrLog(temp);
             Log.Error("file could not be written to the data folder: " + outfile + ": " + e.Message);
+            s_diskFault = true;
             return false;
         }
     }
 
-    static void ShowFatal(Action? quit) =>
+    static void ShowFatal(Action? quit, bool diskFault) =>
         LauncherPopups.Current.ShowPopupOneBtn(
-            QXTranslator.GetTranslateContent(3),
-            QXTranslator.GetTranslateContent(4),
+            QXTranslator.GetTranslateContent(diskFault ? DataFolderTexts.TITLE_ID : 3),
+            QXTranslator.GetTranslateContent(diskFault ? DataFolderTexts.CONTENT_ID : 4),
             quit ?? Application.Quit,
             QXTranslator.GetTranslateContent(6),
             true);

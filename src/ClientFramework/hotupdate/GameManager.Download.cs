@@ -48,7 +48,7 @@ public partial class GameManager
         var title = _titleStringBuilder ??= new System.Text.StringBuilder();
         title.Clear();
         title.Append(QXTranslator.GetTranslateContent(2, GetFileSize(queue.Progress)));
-        title.Append('/').Append(GetFileSize(queue.SumByte)).Append(' ').Append(GetDownLoadSpeed(downLoadSpeed));
+        title.Append('/').Append(GetFileSize(queue.SumByte)).Append(' ').Append(GetDownLoadSpeed(ShownSpeed(queue.Progress)));
         return title.ToString();
     }
 
@@ -70,17 +70,25 @@ public partial class GameManager
         _downloadStatus = DownStatus.Downloading;
     }
 
-    void SampleSpeed()
+    void SampleSpeed() => SampleSpeed(Time.DeltaTime, _queue?.Progress ?? 0);
+
+    internal void SampleSpeed(float frameTime, long progress)
     {
-        reByteTimer += Time.DeltaTime;
-        if (reByteTimer - lastReTime > sampeRate)
+        reByteTimer += frameTime;
+        float span = reByteTimer - lastReTime;
+        if (span > sampeRate)
         {
             lastReTime = reByteTimer;
-            long progress = _queue?.Progress ?? 0;
-            downLoadSpeed = Math.Max(0, progress - lastReByte);
+            downLoadSpeed = BytesPerSecond(progress - lastReByte, span);
             lastReByte = progress;
         }
     }
+
+    // A download shorter than one sample period still shows its bytes over the time it took.
+    internal long ShownSpeed(long progress) =>
+        lastReTime > 0 ? downLoadSpeed : BytesPerSecond(progress - lastReByte, reByteTimer);
+
+    static long BytesPerSecond(long bytes, float seconds) => seconds > 0 && bytes > 0 ? (long)(bytes / seconds) : 0;
 
     void TrySaveFiles()
     {

@@ -38,6 +38,8 @@ public partial class Main : Component
     bool mLogRegistered;
     // Why the last single-file extraction wrote nothing (null when it succeeded or the file was there).
     string? mMoveError;
+    // Whether that failure was the data folder refusing the write (not the package lacking the file).
+    bool mMoveDiskFault;
 
     /// <summary>The start-up task, while it runs (tests wait on it).</summary>
     public TaskHandle? StartUpTask { get; private set; }
@@ -210,7 +212,7 @@ public partial class Main : Component
             yield return MoveFile2(GetInFilePath(appPath, sub, name), GetOutFilePath(dataPath, sub + name), key);
             if (mMoveError != null)
             {
-                ShowFatal(mMoveError);
+                ShowFatal(mMoveError, mMoveDiskFault);
                 done(false);
                 yield break;
             }
@@ -231,6 +233,7 @@ public partial class Main : Component
     IEnumerator Move(string infile, string outfile, string k, int offset)
     {
         mMoveError = null;
+        mMoveDiskFault = false;
         if (File.Exists(outfile))
             yield break;
         byte[]? bytes = ReadPackageFile(infile);
@@ -254,6 +257,7 @@ public partial class Main : Component
         {
             QuietFile.Delete(temp);
             mMoveError = "start file could not be written to the data folder: " + outfile + ": " + e.Message;
+            mMoveDiskFault = true;
             yield break;
         }
         yield return Wait.EndOfFrame;
@@ -303,7 +307,7 @@ public partial class Main : Component
             yield return MoveFile2(GetInFilePath(appPath, LANGUAGE_DIR, name), GetOutFilePath(dataPath, LANGUAGE_DIR + name), key);
             if (mMoveError != null)
             {
-                ShowFatal(mMoveError);
+                ShowFatal(mMoveError, mMoveDiskFault);
                 done(false);
                 yield break;
             }
@@ -337,7 +341,7 @@ public partial class Main : Component
     /// (title 3, content 4, button 6). Texts not loaded yet are read straight from the package so the
     /// popup is legible even when the data folder is the problem.
     /// </summary>
-    void ShowFatal(string reason)
+    void ShowFatal(string reason, bool diskFault = false)
     {
         Log.Error(reason);
         int language = PopupLanguage();
@@ -348,7 +352,8 @@ public partial class Main : Component
         }
         if (language < 0)
             language = AppConst.Language;
-        MainUIManager.ShowPopupOneBtn(QXTranslator.GetLanguageContent(language, 3), QXTranslator.GetLanguageContent(language, 4),
+        MainUIManager.ShowPopupOneBtn(QXTranslator.GetLanguageContent(language, diskFault ? DataFolderTexts.TITLE_ID : 3),
+            QXTranslator.GetLanguageContent(language, diskFault ? DataFolderTexts.CONTENT_ID : 4),
             Quit, QXTranslator.GetLanguageContent(language, 6), true);
     }
 

@@ -210,13 +210,14 @@ public static class RemoteConfig
                 Log.Error("text:" + text);
                 return PackageConfigOutcome.Rejected;
             }
+            // The player's saved choice outranks the record's language, also on the run it was made.
+            int saved = AppConst.GetChooseLanguage();
             if (forLanguageRequest)
             {
-                AppConst.SetLang(record.Languange);
+                AppConst.SetLang(saved >= 0 ? saved : record.Languange);
             }
             else
             {
-                int saved = AppConst.GetChooseLanguage();
                 AppConst.SetLang(saved >= 0 ? saved : AppConst.GetLanguage());
                 record.UptURL = WithVersionFolder(record.UptURL);
                 record.WhiteUptURL = WithVersionFolder(record.WhiteUptURL);

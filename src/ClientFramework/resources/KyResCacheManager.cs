@@ -76,6 +76,35 @@ public class KyResCacheManager : Component
         return found;
     }
 
+    /// <summary>Hands the named scene-object templates to the battle's model cache, under the dp names when isDP is set.</summary>
+    public void SetFightModelRes(string[] names, bool isDP, string[]? dpNames) => SetFightRes(names, isDP, dpNames, (c, n, o) => c.AddModelRes(n, o));
+
+    public void SetFightEffectRes(string[] names, bool isDP, string[]? dpNames) => SetFightRes(names, isDP, dpNames, (c, n, o) => c.AddEffectRes(n, o));
+
+    public void SetFightCameraRes(string[] names, bool isDP, string[]? dpNames) => SetFightRes(names, isDP, dpNames, (c, n, o) => c.AddCameraRes(n, o));
+
+    private void SetFightRes(string[]? names, bool isDP, string[]? dpNames, Action<FightCacheManager, string, SceneObject?> add)
+    {
+        var cache = FightCacheManager.GetInstance();
+        if (cache == null || names == null) return;
+        for (int i = 0; i < names.Length; i++)
+        {
+            string? key = names[i];
+            if (isDP)
+            {
+                // A dp list shorter than the names leaves the rest out rather than filing them under a wrong name.
+                if (dpNames == null || i >= dpNames.Length)
+                {
+                    Log.Warning("KyResCacheManager: no dp name for '" + names[i] + "'; not handed to the battle cache");
+                    continue;
+                }
+                key = dpNames[i];
+            }
+            if (key == null) continue;
+            add(cache, key, FightCacheManager.AsSceneTemplate(Get(names[i])));
+        }
+    }
+
     /// <summary>Keeps the most recently used entries up to the limit; equal times keep their table order.</summary>
     public void Check()
     {

@@ -243,10 +243,18 @@ public static unsafe class LuaBindings
         s_setters[b.Type] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
 
         LuaApi.lua_createtable(L, 0, 6);
-        host.PushPrelude("mkindex");
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, s_methods[b.Type]);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, s_getters[b.Type]);
-        host.CallPrelude(2, 1);
+        if (HasGetters(b))
+        {
+            host.PushPrelude("mkindex");
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, s_methods[b.Type]);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, s_getters[b.Type]);
+            host.CallPrelude(2, 1);
+        }
+        else
+        {
+            // Without values to read, a method lookup is a plain table lookup, with no Lua call in between.
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, s_methods[b.Type]);
+        }
         LuaStrings.RawSetField(L, -2, "__index");
 
         host.PushPrelude("mknewindex");
@@ -265,6 +273,18 @@ public static unsafe class LuaBindings
         LuaStrings.RawSetField(L, -2, "__metatable");
         s_metatables[b.Type] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         s_resolved.Clear();
+    }
+
+    private static bool HasGetters(LuaTypeBinding? b)
+    {
+        for (; b != null; b = NearestRegistered(b.BaseType))
+        {
+            if (b.Getters.Length > 0)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void InstallClassTable(LuaHost host, IntPtr L, LuaTypeBinding b)

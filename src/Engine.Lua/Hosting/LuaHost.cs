@@ -247,6 +247,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             _lua = null;
             _L = IntPtr.Zero;
             _prelude.Clear();
+            _paths.Clear();
             Generation++;
             LuaHandles.Reset();
             LuaValues.Reset();
@@ -439,6 +440,11 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             return Fail(L, top, raise);
         }
         int count = LuaApi.lua_gettop(L) - (top + 1);
+        if (count == 0)
+        {
+            LuaApi.lua_settop(L, top);
+            return Array.Empty<object?>();
+        }
         var results = new object?[count];
         for (int i = 0; i < count; i++)
         {
@@ -467,23 +473,45 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         return null;
     }
 
-    // Dotted names recur (the same handlers every frame): their parts are kept as UTF-8.
-    private readonly Dictionary<string, byte[][]?> _paths = new(StringComparer.Ordinal);
+    // Dotted names recur (the same handlers every frame): their parts are kept as Lua strings in the
+    // registry, so a lookup pushes them without making a string each time.
+    private readonly Dictionary<string, int[]?> _paths = new(StringComparer.Ordinal);
 
-    private byte[][]? PathParts(string dottedName)
+    private int[]? PathParts(IntPtr L, string dottedName)
     {
         if (_paths.TryGetValue(dottedName, out var parts))
         {
             return parts;
         }
         var split = dottedName.Split('.');
-        parts = split.Length == 0 || split.Any(p => p.Length == 0) ? null : split.Select(Encoding.UTF8.GetBytes).ToArray();
         if (_paths.Count >= 4096)
         {
-            _paths.Clear();
+            ForgetPaths(L);
+        }
+        parts = null;
+        if (split.Length > 0 && !split.Any(p => p.Length == 0))
+        {
+            parts = new int[split.Length];
+            for (int i = 0; i < split.Length; i++)
+            {
+                LuaStrings.Push(L, split[i]);
+                parts[i] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+            }
         }
         _paths[dottedName] = parts;
         return parts;
+    }
+
+    private void ForgetPaths(IntPtr L)
+    {
+        foreach (var refs in _paths.Values)
+        {
+            foreach (int r in refs ?? [])
+            {
+                LuaApi.luaL_unref(L, LuaApi.RegistryIndex, r);
+            }
+        }
+        _paths.Clear();
     }
 
     private bool PushByPath(IntPtr L, string dottedName)
@@ -492,20 +520,20 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             return false;
         }
-        var parts = PathParts(dottedName);
+        var parts = PathParts(L, dottedName);
         if (parts == null)
         {
             return false;
         }
         LuaApi.PushGlobals(L);
-        foreach (var part in parts)
+        foreach (int part in parts)
         {
             if (LuaApi.lua_type(L, -1) != LuaApi.TTable)
             {
                 LuaApi.Pop(L, 1);
                 return false;
             }
-            LuaStrings.PushBytes(L, part);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, part);
             LuaApi.lua_rawget(L, -2);
             LuaApi.Remove(L, -2);
         }

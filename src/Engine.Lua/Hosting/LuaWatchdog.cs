@@ -25,7 +25,9 @@ internal sealed class LuaWatchdog : IDisposable
     private IntPtr _current;
     private int _currentRef = LuaApi.NoRef;
     private long _deadline;
-    private bool _fired, _closed;
+    // The deadline the hook was put on for: a new deadline is a new budget, with no flag to reset.
+    private long _firedFor;
+    private bool _hooked, _closed;
 
     public LuaWatchdog(IntPtr main, IntPtr hook, double seconds)
     {
@@ -47,24 +49,31 @@ internal sealed class LuaWatchdog : IDisposable
         }
     }
 
-    /// <summary>A fresh budget from now: an engine call starts, or the driver calls the next script callback.</summary>
-    public void Arm()
-    {
-        lock (_gate)
-        {
-            Volatile.Write(ref _deadline, Stopwatch.GetTimestamp() + _budget);
-            _fired = false;
-            Monitor.PulseAll(_gate);
-        }
-    }
+    /// <summary>
+    /// A fresh budget from now: an engine call starts, or the driver calls the next script callback.
+    /// The timer is not woken: it never waits longer than one budget, so it sees this deadline in time.
+    /// </summary>
+    public void Arm() => Volatile.Write(ref _deadline, Stopwatch.GetTimestamp() + _budget);
+
+    private bool Fired => _firedFor != 0 && _firedFor == Volatile.Read(ref _deadline);
 
     /// <summary>The engine call has ended: no deadline, the main thread runs, every held thread is let go.</summary>
     public void Disarm()
     {
+        bool hooked;
+        if (_outer.Count == 0 && _currentRef == LuaApi.NoRef)
+        {
+            // No thread to let go (only this thread changes them). A hook the timer sets after this
+            // finds no deadline and switches itself off.
+            Volatile.Write(ref _deadline, 0);
+            if (!Volatile.Read(ref _hooked))
+            {
+                return;
+            }
+        }
         lock (_gate)
         {
             Volatile.Write(ref _deadline, 0);
-            _fired = false;
             while (_outer.Count > 0)
             {
                 Release(_main);
@@ -73,8 +82,13 @@ internal sealed class LuaWatchdog : IDisposable
             Release(_main);
             _current = _main;
             _currentRef = LuaApi.NoRef;
+            hooked = _hooked;
+            _hooked = false;
         }
-        LuaApi.lua_sethook(_main, IntPtr.Zero, 0, 0);
+        if (hooked)
+        {
+            LuaApi.lua_sethook(_main, IntPtr.Zero, 0, 0);
+        }
     }
 
     /// <summary>A resume begins: the thread at <paramref name="index"/> of <paramref name="L"/>'s stack runs until <see cref="Leave"/>.</summary>
@@ -99,9 +113,9 @@ internal sealed class LuaWatchdog : IDisposable
             _outer.Push((_current, _currentRef));
             _current = state;
             _currentRef = reference;
-            if (_fired)
+            if (Fired)
             {
-                LuaApi.lua_sethook(state, _hook, MaskCount, 1);
+                SetHook(state);
             }
         }
     }
@@ -117,13 +131,22 @@ internal sealed class LuaWatchdog : IDisposable
             }
             Release(L);
             (_current, _currentRef) = _outer.Pop();
-            if (_fired)
+            if (Fired)
             {
                 // The resumer goes on past its time too.
-                LuaApi.lua_sethook(_current, _hook, MaskCount, 1);
+                SetHook(_current);
             }
         }
     }
+
+    private void SetHook(IntPtr state)
+    {
+        Volatile.Write(ref _hooked, true);
+        LuaApi.lua_sethook(state, _hook, MaskCount, 1);
+    }
+
+    private static TimeSpan Ticks(long stopwatchTicks) =>
+        TimeSpan.FromSeconds(Math.Min((double)stopwatchTicks / Stopwatch.Frequency, 3600));
 
     private void Release(IntPtr L)
     {
@@ -141,19 +164,20 @@ internal sealed class LuaWatchdog : IDisposable
             while (!_closed)
             {
                 long deadline = Volatile.Read(ref _deadline);
-                if (deadline == 0 || _fired)
+                if (deadline == 0 || deadline == _firedFor)
                 {
-                    Monitor.Wait(_gate);
+                    // Arm does not wake this thread, so no wait may outlast one budget.
+                    Monitor.Wait(_gate, Ticks(_budget));
                     continue;
                 }
                 long left = deadline - Stopwatch.GetTimestamp();
                 if (left > 0)
                 {
-                    Monitor.Wait(_gate, TimeSpan.FromSeconds((double)left / Stopwatch.Frequency) + TimeSpan.FromMilliseconds(1));
+                    Monitor.Wait(_gate, Ticks(left) + TimeSpan.FromMilliseconds(1));
                     continue;
                 }
-                _fired = true;
-                LuaApi.lua_sethook(_current, _hook, MaskCount, 1);
+                _firedFor = deadline;
+                SetHook(_current);
             }
         }
     }

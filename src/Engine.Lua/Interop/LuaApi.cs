@@ -28,7 +28,8 @@ public static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_gettop(IntPtr L);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    // Raw reads and stack trims neither allocate nor run metamethods, so they never re-enter managed code.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern void lua_settop(IntPtr L, int idx);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
@@ -110,10 +111,12 @@ public static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    // Raw reads and stack trims neither allocate nor run metamethods, so they never re-enter managed code.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_rawget(IntPtr L, int idx);
 
-    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    // Raw reads and stack trims neither allocate nor run metamethods, so they never re-enter managed code.
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl), SuppressGCTransition]
     public static extern int lua_rawgeti(IntPtr L, int idx, long n);
 
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]

@@ -24,6 +24,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     {
         // The device's own failure line would be a second warning; ours says what follows from it.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaMessages.Silence();
         try
         {
             Raylib.InitAudioDevice();

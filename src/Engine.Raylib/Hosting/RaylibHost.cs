@@ -15,6 +15,9 @@ public sealed class RaylibHost : GameHost
     private bool _focused = true;
     private bool _audio;
 
+    /// <summary>False when the screenshot asked for could not be written.</summary>
+    public bool ScreenshotSaved { get; private set; } = true;
+
     public RaylibHost(RaylibHostOptions options)
         : base(null)
     {
@@ -32,9 +35,25 @@ public sealed class RaylibHost : GameHost
         {
             flags |= ConfigFlags.ResizableWindow;
         }
+        if (!_options.TakeFocus)
+        {
+            flags |= ConfigFlags.UnfocusedWindow;
+        }
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Raylib does not stop when its window system fails: it would crash on the first GL call.
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            throw new InvalidOperationException("the window could not be opened: " + problem);
+        }
+        GlLibrary.KeepLoaded();
+        WindowOpenLog.Begin();
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        string warnings = WindowOpenLog.End();
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened" + (warnings.Length > 0 ? ": " + warnings : ""));
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         _open = true;
         foreach (var r in _renderers)
@@ -101,7 +120,7 @@ public sealed class RaylibHost : GameHost
     {
         if (!string.IsNullOrEmpty(_options.ScreenshotPath))
         {
-            SaveScreenshot(_options.ScreenshotPath!);
+            ScreenshotSaved = SaveScreenshot(_options.ScreenshotPath!);
         }
     }
 
@@ -121,30 +140,25 @@ public sealed class RaylibHost : GameHost
         }
     }
 
-    private static void DrawOverlay()
-    {
-        if (!DebugOverlay.Visible)
-        {
-            return;
-        }
-        int y = 8;
-        Raylib.DrawText($"{Raylib.GetFPS()} fps  frame {Time.FrameCount}  scale {Time.TimeScale:0.##}", 8, y, 16, RColor.RayWhite);
-        y += 20;
-        foreach (var line in DebugOverlay.Lines)
-        {
-            Raylib.DrawText(line, 8, y, 16, RColor.LightGray);
-            y += 20;
-        }
-    }
+    private static void DrawOverlay() => OverlayText.Draw();
 
-    /// <summary>Reads the frame being drawn back from the GPU and writes it as a PNG.</summary>
-    public static void SaveScreenshot(string path)
+    /// <summary>Reads the frame being drawn back from the GPU and writes it as a PNG; false (logged) when it cannot be written.</summary>
+    public static bool SaveScreenshot(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir))
+        string full;
+        try
         {
-            Directory.CreateDirectory(dir);
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("screenshot could not be written: " + path + ": " + e.Message);
+            return false;
         }
         // Draw calls are batched; flush them so the read-back sees this frame.
         Rlgl.DrawRenderBatchActive();
@@ -154,7 +168,9 @@ public sealed class RaylibHost : GameHost
             if (!Raylib.ExportImage(image, full))
             {
                 Log.Error("screenshot could not be written: " + full);
+                return false;
             }
+            return true;
         }
         finally
         {

@@ -13,4 +13,10 @@ public sealed class RaylibHostOptions
     public string? ScreenshotPath { get; init; }
 
     public bool Resizable { get; init; } = true;
+
+    /// <summary>
+    /// False opens the window without taking the keyboard focus, for windows that open beside
+    /// others on one display (tests of several assemblies at once, with no window manager).
+    /// </summary>
+    public bool TakeFocus { get; init; } = true;
 }

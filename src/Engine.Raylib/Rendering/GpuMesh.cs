@@ -162,14 +162,20 @@ internal sealed unsafe class GpuMesh : IDisposable
     private void Release()
     {
         if (_vao == 0) return;
-        Rlgl.UnloadVertexBuffer(_positions);
-        Rlgl.UnloadVertexBuffer(_uvs);
-        Rlgl.UnloadVertexBuffer(_normals);
-        Rlgl.UnloadVertexBuffer(_colors);
-        if (_elements != 0) Rlgl.UnloadVertexBuffer(_elements);
-        Rlgl.UnloadVertexArray(_vao);
+        Unload(_vao, _positions, _uvs, _normals, _colors, _elements);
         _vao = 0;
         _elements = 0;
+    }
+
+    /// <summary>Frees a vertex array with its four channel buffers and its element buffer (0 when none).</summary>
+    internal static void Unload(uint vao, uint positions, uint uvs, uint normals, uint colors, uint elements)
+    {
+        Rlgl.UnloadVertexBuffer(positions);
+        Rlgl.UnloadVertexBuffer(uvs);
+        Rlgl.UnloadVertexBuffer(normals);
+        Rlgl.UnloadVertexBuffer(colors);
+        if (elements != 0) Rlgl.UnloadVertexBuffer(elements);
+        Rlgl.UnloadVertexArray(vao);
     }
 
     public void Dispose() => Release();

@@ -85,12 +85,7 @@ internal sealed unsafe class GpuQuads : IDisposable
     private void Release()
     {
         if (_vao == 0) return;
-        Rlgl.UnloadVertexBuffer(_positions);
-        Rlgl.UnloadVertexBuffer(_uvs);
-        Rlgl.UnloadVertexBuffer(_normals);
-        Rlgl.UnloadVertexBuffer(_colors);
-        Rlgl.UnloadVertexBuffer(_elements);
-        Rlgl.UnloadVertexArray(_vao);
+        GpuMesh.Unload(_vao, _positions, _uvs, _normals, _colors, _elements);
         _vao = 0;
     }
 

@@ -79,8 +79,10 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         _frame++;
         LastDrawCalls = 0;
         Begin(out float sx, out float sy);
-        foreach (var list in _lists)
+        // Indexed: a foreach over the interface would box its enumerator every frame.
+        for (int i = 0; i < _lists.Count; i++)
         {
+            var list = _lists[i];
             if (list.Camera == null || DrawCameraCanvases) DrawListCommands(list, sx, sy);
         }
         End();

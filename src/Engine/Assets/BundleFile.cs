@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Text;
 
@@ -16,10 +17,13 @@ public sealed class BundleFile : IDisposable
     private readonly BundleTocEntry[] _entries;
     private readonly Dictionary<string, int> _index;
     private readonly object _gate = new();
+    // Header, table and the first payloads come in one read; later small payloads are read a window at a time.
+    private ReadWindow _window;
     private bool _disposed;
 
-    private BundleFile(Stream stream, long offset, bool ownsStream, string name, ushort version, ushort flags, BundleTocEntry[] entries, Dictionary<string, int> index, long length)
+    private BundleFile(Stream stream, long offset, bool ownsStream, string name, ushort version, ushort flags, BundleTocEntry[] entries, Dictionary<string, int> index, long length, ReadWindow window)
     {
+        _window = window;
         _stream = stream;
         _base = offset;
         _ownsStream = ownsStream;
@@ -55,7 +59,8 @@ public sealed class BundleFile : IDisposable
         FileStream fs;
         try
         {
-            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+            // Unbuffered: the table is read in one piece and each payload straight into its own array.
+            fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -97,75 +102,125 @@ public sealed class BundleFile : IDisposable
             return null;
         }
 
-        var fixedHead = new byte[14];
-        stream.Position = offset;
-        stream.ReadExactly(fixedHead);
-        if (!fixedHead.AsSpan(0, 4).SequenceEqual(BundleFormat.Magic))
+        // Header and table are read together into one pooled buffer, grown only for a table larger than it.
+        var head = new ReadWindow(stream, offset, length);
+        bool handedOver = false;
+        try
         {
-            error = $"{displayName}: wrong magic (not a bundle file, or wrong offset {offset})";
-            return null;
-        }
-        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(fixedHead.AsSpan(4));
-        ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(fixedHead.AsSpan(6));
-        uint headerLength = BinaryPrimitives.ReadUInt32LittleEndian(fixedHead.AsSpan(8));
-        ushort nameLength = BinaryPrimitives.ReadUInt16LittleEndian(fixedHead.AsSpan(12));
-        if (version == 0 || version > BundleFormat.Version)
-        {
-            error = $"{displayName}: unsupported bundle version {version}";
-            return null;
-        }
-        if (headerLength < BundleFormat.MinHeaderLength + nameLength || headerLength > length)
-        {
-            error = $"{displayName}: truncated bundle or bad header length {headerLength} (bundle is {length} bytes)";
-            return null;
-        }
-
-        var rest = new byte[nameLength + 4];
-        stream.ReadExactly(rest);
-        string name = Encoding.UTF8.GetString(rest, 0, nameLength);
-        uint count = BinaryPrimitives.ReadUInt32LittleEndian(rest.AsSpan(nameLength));
-        // Every row takes at least its fixed part, so the count is bounded by the bytes left.
-        if ((ulong)count * BundleFormat.TocFixedLength > (ulong)(length - headerLength))
-        {
-            error = $"{displayName}: table of {count} entries points outside the file (bundle is {length} bytes)";
-            return null;
-        }
-
-        stream.Position = offset + headerLength;
-        var reader = new BufferedStream(stream, 4096);
-        var entries = new BundleTocEntry[count];
-        var index = new Dictionary<string, int>((int)count, StringComparer.Ordinal);
-        long tocEnd = headerLength;
-        var row = new byte[BundleFormat.TocFixedLength];
-        for (int i = 0; i < count; i++)
-        {
-            if (tocEnd + BundleFormat.TocFixedLength > length) { error = $"{displayName}: table points outside the file at entry {i}"; return null; }
-            reader.ReadExactly(row.AsSpan(0, 2));
-            int n = BinaryPrimitives.ReadUInt16LittleEndian(row);
-            if (tocEnd + BundleFormat.TocFixedLength + n > length) { error = $"{displayName}: table points outside the file at entry {i}"; return null; }
-            var nameBytes = new byte[n];
-            reader.ReadExactly(nameBytes);
-            reader.ReadExactly(row.AsSpan(2, BundleFormat.TocFixedLength - 2));
-            var type = (BundleEntryType)row[2];
-            ushort entryFlags = BinaryPrimitives.ReadUInt16LittleEndian(row.AsSpan(3));
-            ulong entryOffset = BinaryPrimitives.ReadUInt64LittleEndian(row.AsSpan(5));
-            ulong entryLength = BinaryPrimitives.ReadUInt64LittleEndian(row.AsSpan(13));
-            uint crc = BinaryPrimitives.ReadUInt32LittleEndian(row.AsSpan(21));
-            string entryName = Encoding.UTF8.GetString(nameBytes);
-            tocEnd += BundleFormat.TocFixedLength + n;
-            if (entryOffset > (ulong)length || entryLength > (ulong)length - entryOffset)
+            var fixedHead = head.Span(0, 14);
+            if (!fixedHead[..4].SequenceEqual(BundleFormat.Magic))
             {
-                error = $"{displayName}: entry \"{entryName}\" points outside the file (offset {entryOffset}, length {entryLength}, bundle is {length} bytes)";
+                error = $"{displayName}: wrong magic (not a bundle file, or wrong offset {offset})";
                 return null;
             }
-            if (!index.TryAdd(entryName, i))
+            ushort version = BinaryPrimitives.ReadUInt16LittleEndian(fixedHead[4..]);
+            ushort flags = BinaryPrimitives.ReadUInt16LittleEndian(fixedHead[6..]);
+            uint headerLength = BinaryPrimitives.ReadUInt32LittleEndian(fixedHead[8..]);
+            ushort nameLength = BinaryPrimitives.ReadUInt16LittleEndian(fixedHead[12..]);
+            if (version == 0 || version > BundleFormat.Version)
             {
-                error = $"{displayName}: duplicate entry \"{entryName}\"";
+                error = $"{displayName}: unsupported bundle version {version}";
                 return null;
             }
-            entries[i] = new BundleTocEntry(entryName, type, entryFlags, (long)entryOffset, (long)entryLength, crc);
+            if (headerLength < BundleFormat.MinHeaderLength + nameLength || headerLength > length)
+            {
+                error = $"{displayName}: truncated bundle or bad header length {headerLength} (bundle is {length} bytes)";
+                return null;
+            }
+
+            string name = Encoding.UTF8.GetString(head.Span(14, nameLength));
+            uint count = BinaryPrimitives.ReadUInt32LittleEndian(head.Span(14 + nameLength, 4));
+            // Every row takes at least its fixed part, so the count is bounded by the bytes left.
+            if ((ulong)count * BundleFormat.TocFixedLength > (ulong)(length - headerLength))
+            {
+                error = $"{displayName}: table of {count} entries points outside the file (bundle is {length} bytes)";
+                return null;
+            }
+
+            var entries = new BundleTocEntry[count];
+            var index = new Dictionary<string, int>((int)count, StringComparer.Ordinal);
+            long tocEnd = headerLength;
+            for (int i = 0; i < count; i++)
+            {
+                if (tocEnd + BundleFormat.TocFixedLength > length) { error = $"{displayName}: table points outside the file at entry {i}"; return null; }
+                int n = BinaryPrimitives.ReadUInt16LittleEndian(head.Span(tocEnd, 2));
+                if (tocEnd + BundleFormat.TocFixedLength + n > length) { error = $"{displayName}: table points outside the file at entry {i}"; return null; }
+                string entryName = Encoding.UTF8.GetString(head.Span(tocEnd + 2, n));
+                var row = head.Span(tocEnd + n, BundleFormat.TocFixedLength);
+                var type = (BundleEntryType)row[2];
+                ushort entryFlags = BinaryPrimitives.ReadUInt16LittleEndian(row[3..]);
+                ulong entryOffset = BinaryPrimitives.ReadUInt64LittleEndian(row[5..]);
+                ulong entryLength = BinaryPrimitives.ReadUInt64LittleEndian(row[13..]);
+                uint crc = BinaryPrimitives.ReadUInt32LittleEndian(row[21..]);
+                tocEnd += BundleFormat.TocFixedLength + n;
+                if (entryOffset > (ulong)length || entryLength > (ulong)length - entryOffset)
+                {
+                    error = $"{displayName}: entry \"{entryName}\" points outside the file (offset {entryOffset}, length {entryLength}, bundle is {length} bytes)";
+                    return null;
+                }
+                if (!index.TryAdd(entryName, i))
+                {
+                    error = $"{displayName}: duplicate entry \"{entryName}\"";
+                    return null;
+                }
+                entries[i] = new BundleTocEntry(entryName, type, entryFlags, (long)entryOffset, (long)entryLength, crc);
+            }
+            handedOver = true;
+            return new BundleFile(stream, offset, ownsStream, name, version, flags, entries, index, length, head);
         }
-        return new BundleFile(stream, offset, ownsStream, name, version, flags, entries, index, length);
+        finally
+        {
+            if (!handedOver) head.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// A pooled window over the bundle, read ahead in one go and moved when a read runs past it; positions are
+    /// relative to the bundle start. It holds one read-ahead, or one table row when a row is longer.
+    /// </summary>
+    private struct ReadWindow : IDisposable
+    {
+        public const int ReadAhead = 32 * 1024;
+        private readonly Stream _stream;
+        private readonly long _offset;
+        private readonly long _length;
+        private byte[] _buffer;
+        private long _start;
+        private int _filled;
+
+        public ReadWindow(Stream stream, long offset, long length)
+        {
+            _stream = stream;
+            _offset = offset;
+            _length = length;
+            _buffer = ArrayPool<byte>.Shared.Rent((int)Math.Min(length, ReadAhead));
+            _start = 0;
+            _filled = 0;
+        }
+
+        /// <summary>The bytes [start, start + count); callers have checked them against the bundle length.</summary>
+        public ReadOnlySpan<byte> Span(long start, int count)
+        {
+            if (start < _start || start + count > _start + _filled)
+            {
+                int size = (int)Math.Min(_length - start, Math.Max(ReadAhead, count));
+                if (size > _buffer.Length)
+                {
+                    ArrayPool<byte>.Shared.Return(_buffer);
+                    _buffer = ArrayPool<byte>.Shared.Rent(size);
+                }
+                _stream.Position = _offset + start;
+                _start = start;
+                _filled = _stream.ReadAtLeast(_buffer.AsSpan(0, size), count);
+            }
+            return _buffer.AsSpan((int)(start - _start), count);
+        }
+
+        public void Dispose()
+        {
+            if (_buffer.Length > 0) ArrayPool<byte>.Shared.Return(_buffer);
+            _buffer = Array.Empty<byte>();
+        }
     }
 
     /// <summary>Reads one entry's payload. Null with an error text when the stream fails or the bundle is closed.</summary>
@@ -184,8 +239,15 @@ public sealed class BundleFile : IDisposable
             if (_disposed) { error = $"{Name}: bundle is closed"; return null; }
             try
             {
-                _stream.Position = _base + e.Offset;
-                _stream.ReadExactly(data);
+                if (e.Length <= ReadWindow.ReadAhead)
+                {
+                    _window.Span(e.Offset, (int)e.Length).CopyTo(data);
+                }
+                else
+                {
+                    _stream.Position = _base + e.Offset;
+                    _stream.ReadExactly(data);
+                }
             }
             catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
             {
@@ -202,6 +264,7 @@ public sealed class BundleFile : IDisposable
         {
             if (_disposed) return;
             _disposed = true;
+            _window.Dispose();
             if (_ownsStream) _stream.Dispose();
         }
     }

@@ -5,6 +5,8 @@ public static class DebugOverlay
 {
     private static readonly object s_lock = new();
     private static readonly SortedDictionary<string, string> s_lines = new(StringComparer.Ordinal);
+    // The window reads the lines every frame; they change far less often.
+    private static string[]? s_snapshot;
 
     public static bool Visible { get; set; } = true;
 
@@ -14,11 +16,15 @@ public static class DebugOverlay
         {
             if (string.IsNullOrEmpty(text))
             {
-                s_lines.Remove(key);
+                if (s_lines.Remove(key))
+                {
+                    s_snapshot = null;
+                }
             }
-            else
+            else if (!s_lines.TryGetValue(key, out var old) || old != text)
             {
                 s_lines[key] = text;
+                s_snapshot = null;
             }
         }
     }
@@ -29,7 +35,7 @@ public static class DebugOverlay
         {
             lock (s_lock)
             {
-                return s_lines.Values.ToArray();
+                return s_snapshot ??= s_lines.Values.ToArray();
             }
         }
     }
@@ -39,6 +45,7 @@ public static class DebugOverlay
         lock (s_lock)
         {
             s_lines.Clear();
+            s_snapshot = null;
         }
     }
 }

@@ -186,17 +186,28 @@ public sealed class ParticleSystem : Component
     public void Simulate(float t, bool withChildren = true, bool restart = true, bool fixedTimeStep = true)
     {
         if (!ValidTime(t)) return;
-        ForEach(withChildren, s =>
+        // One system alone (the fight clock steps each of its own) needs no closure: no garbage per step.
+        if (!withChildren)
         {
-            if (restart) s.Restart();
-            else if (!s._playing)
-            {
-                s._playing = true;
-                s._emitting = true;
-            }
-            s.Advance(t);
-            s._paused = true;
-        });
+            SimulateOne(this, t, restart);
+            return;
+        }
+        SimulateTree(t, restart);
+    }
+
+    // Apart, so the closure is made only when children are stepped too.
+    private void SimulateTree(float t, bool restart) => ForEach(true, s => SimulateOne(s, t, restart));
+
+    private static void SimulateOne(ParticleSystem s, float t, bool restart)
+    {
+        if (restart) s.Restart();
+        else if (!s._playing)
+        {
+            s._playing = true;
+            s._emitting = true;
+        }
+        s.Advance(t);
+        s._paused = true;
     }
 
     /// <summary>Copies the live particles into <paramref name="buffer"/> (as many as fit) and returns how many.</summary>

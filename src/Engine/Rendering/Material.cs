@@ -136,18 +136,7 @@ public sealed class Material : EngineObject
     /// <summary>Every numeric property the shader declares, own values over declared defaults, in declaration order.</summary>
     public void CollectValues(List<KeyValuePair<string, Vector4>> into)
     {
-        foreach (var p in _shader.Properties)
-        {
-            if (p.Type != ShaderPropertyType.Texture)
-            {
-                into.Add(new(p.Name, Get(p.Name)));
-            }
-        }
-    }
-
-    /// <summary>As <see cref="CollectValues"/>, without enumerator allocations, for the draw loop.</summary>
-    internal void AppendValues(List<KeyValuePair<string, Vector4>> into)
-    {
+        // Indexed, not foreach: the draw loops call this per draw and an interface enumerator would allocate.
         var props = _shader.Properties;
         for (int i = 0; i < props.Count; i++)
         {
@@ -155,6 +144,8 @@ public sealed class Material : EngineObject
             if (p.Type != ShaderPropertyType.Texture) into.Add(new(p.Name, Get(p.Name)));
         }
     }
+
+    internal void AppendValues(List<KeyValuePair<string, Vector4>> into) => CollectValues(into);
 
     /// <summary>Every texture property the shader declares with its texture (null when unset) and scale-offset.</summary>
     internal void AppendTextures(List<SceneTextureBinding> into)

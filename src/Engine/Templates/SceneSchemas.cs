@@ -30,6 +30,15 @@ internal static class SceneSchemas
             .Field<Color>("Color", (c, v) => c.Color = v)
             .Field<float>("Intensity", (c, v) => c.Intensity = v);
         ComponentSchemas.Register<Bloom>().Field<float>("Threshold", (c, v) => c.Threshold = v);
+        ComponentSchemas.Register<BoxCollider>()
+            .Field<Vector3>("Center", (c, v) => c.Center = v)
+            .Field<Vector3>("Size", (c, v) => c.Size = v);
+        ComponentSchemas.Register<NavMeshAgent>()
+            .Field<float>("Speed", (c, v) => c.Speed = v)
+            .Field<float>("Acceleration", (c, v) => c.Acceleration = v)
+            .Field<float>("AngularSpeed", (c, v) => c.AngularSpeed = v)
+            .Field<float>("StoppingDistance", (c, v) => c.StoppingDistance = v)
+            .Field<bool>("AutoBraking", (c, v) => c.AutoBraking = v);
     }
 
     internal static ComponentSchema<T> Renderer<T>(ComponentSchema<T> s) where T : Renderer =>

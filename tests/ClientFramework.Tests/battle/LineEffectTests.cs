@@ -2,121 +2,148 @@ using ClientFramework;
 using Engine;
 using Engine.Particles;
 using Xunit;
+using Mode = ClientFramework.LineEffect.LineEffectPlayMode;
+using Ani = ClientFramework.LineEffect.LineEffectAniMode;
 
-namespace ClientFramework.Tests.battle;
+namespace ClientFramework.Tests;
 
-public class LineEffectTests : FrameworkFixture
+public class LineEffectTests : BattleFixture
 {
-    private readonly Transform _a;
-    private readonly Transform _b;
+    private const float Dt = 0.0625f;
+    private readonly Material Shared = new(Shader.UiDefault, "beam");
 
-    public LineEffectTests()
+    public override void Dispose()
     {
-        Engine.Time.MaxFrameDelta = 1f;
-        _a = new SceneObject("a").Transform;
-        _b = new SceneObject("b").Transform;
+        LineSequenceEffect.Random = EngineRandom.Shared;
+        base.Dispose();
     }
 
-    private LineEffect Line(LineEffect.LineEffectAniMode am, LineEffect.LineEffectPlayMode m, float interval, int rows, int columns, int x = 0, int y = 0)
+    private LineEffect Line(Ani ani, Mode mode, float interval, int rows, int columns, int x = 0, int y = 0)
     {
-        var go = new SceneObject("beam");
-        go.AddComponent<LineRenderer>().SharedMaterial = EffectShaders.NewMaterial(null, "sheet");
-        var e = go.AddComponent<LineEffect>();
-        e.SetParam(am, m, interval, rows, columns, x, y);
-        e.SetTransform(_a, _b);
-        return e;
+        var obj = new SceneObject("beam");
+        var lr = obj.AddComponent<LineRenderer>();
+        lr.SharedMaterial = Shared;
+        var le = obj.AddComponent<LineEffect>();
+        var a = new SceneObject("a");
+        var b = new SceneObject("b");
+        b.Transform.Position = new Vector3(0, 0, 5);
+        le.SetParam(ani, mode, interval, rows, columns, x, y);
+        le.SetTransform(a.Transform, b.Transform);
+        return le;
     }
 
-    private List<Vector2> Offsets(LineEffect e, int frames, float dt)
+    /// <summary>Each frame change over n frames of 1/16 s: the new frame and the frame number it came at.</summary>
+    private (int[] Frames, int[] At) Steps(LineEffect le, int n)
     {
-        var seen = new List<Vector2>();
-        for (int i = 0; i < frames; i++)
+        var seq = (LineSequenceEffect)le.effect!;
+        var frames = new List<int>();
+        var at = new List<int>();
+        float changed = seq.changeTime;
+        for (int i = 0; i < n; i++)
         {
-            Host.RunFrame(dt);
-            seen.Add(e.lineRenderer!.Material!.GetTextureOffset("_MainTex"));
+            Frame(Dt);
+            if (seq.changeTime == changed) continue;
+            changed = seq.changeTime;
+            frames.Add(seq.index);
+            at.Add(i);
         }
-        return seen;
+        return (frames.ToArray(), at.ToArray());
     }
 
-    public static TheoryData<string, int, int, LineEffect.LineEffectPlayMode, int[]> Sheets => new()
+    [Fact]
+    public void ATwoByTwoSheetLoopsOneFrameEveryInterval()
     {
-        { "2 x 2 loop", 2, 2, LineEffect.LineEffectPlayMode.Loop, new[] { 1, 2, 3, 0, 1 } },
-        { "1 x 3 ping-pong", 1, 3, LineEffect.LineEffectPlayMode.PingPong, new[] { 1, 2, 1, 0, 1, 2 } },
-        { "1 x 1 stands", 1, 1, LineEffect.LineEffectPlayMode.Loop, new[] { 0, 0, 0 } },
-        { "sizes of 0 or less count as 1", 0, -2, LineEffect.LineEffectPlayMode.Loop, new[] { 0, 0 } },
-    };
+        var le = Line(Ani.Sequence, Mode.Loop, 0.12f, 2, 2);
+        var seq = (LineSequenceEffect)le.effect!;
+        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f) }, seq.matOffset);
+        Assert.Equal(new Vector2(0.5f, 0.5f), le.LineMaterial!.GetTextureScale(LineEffect.MainTex));
+        var (frames, at) = Steps(le, 11);
+        Assert.Equal(new[] { 1, 2, 3, 0, 1 }, frames);
+        Assert.All(at.Skip(1).Zip(at, (b, a) => b - a), d => Assert.Equal(2, d));
+        Assert.Equal(new Vector2(0.5f, 0), le.LineMaterial.GetTextureOffset(LineEffect.MainTex));
+        // The line is stretched between its ends, and the shared material is untouched.
+        Assert.Equal(new Vector3(0, 0, 5), le.lineRenderer!.GetPosition(1));
+        Assert.Equal(new Vector2(0, 0), Shared.GetTextureOffset(LineEffect.MainTex));
+        Assert.NotSame(Shared, le.LineMaterial);
+    }
+
+    [Fact]
+    public void AOneByThreeSheetPingPongs()
+    {
+        var le = Line(Ani.Sequence, Mode.PingPong, 0.12f, 1, 3);
+        Assert.Equal(new[] { 1, 2, 1, 0, 1, 2 }, Steps(le, 13).Frames);
+    }
+
+    [Fact]
+    public void ASeededRandomSheetShowsEveryFrame()
+    {
+        LineSequenceEffect.Random = new EngineRandom(7);
+        var le = Line(Ani.Sequence, Mode.Random, 0.0625f, 1, 4);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            Frame(Dt);
+            seen.Add(((LineSequenceEffect)le.effect!).index);
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3 }, seen.OrderBy(v => v));
+    }
 
     [Theory]
-    [MemberData(nameof(Sheets))]
-    public void SheetsStepOneFramePerInterval(string name, int rows, int columns, LineEffect.LineEffectPlayMode mode, int[] frames)
+    [InlineData(1, 1, 0.125f)]
+    [InlineData(0, -2, 0.125f)]
+    [InlineData(2, 2, 0f)]
+    [InlineData(2, 2, -1f)]
+    public void OneFrameSheetsAndNonPositiveIntervalsNeverMove(int rows, int columns, float interval)
     {
-        _ = name;
-        var e = Line(LineEffect.LineEffectAniMode.Sequence, mode, 0.1f, rows, columns);
-        int r = Math.Max(1, rows), c = Math.Max(1, columns);
-        Assert.Equal(new Vector2(1f / c, 1f / r), e.lineRenderer!.Material!.GetTextureScale("_MainTex"));
-        var expected = frames.Select(k => new Vector2(k % c / (float)c, k / c / (float)r)).ToList();
-        Assert.Equal(expected, Offsets(e, frames.Length, 0.1f));
-        Assert.True(e.rows >= 1 && e.columns >= 1);
+        var le = Line(Ani.Sequence, Mode.Loop, interval, rows, columns);
+        for (int i = 0; i < 8; i++) Frame(Dt);
+        Assert.Equal(Vector2.Zero, le.LineMaterial!.GetTextureOffset(LineEffect.MainTex));
+        Assert.Equal(Mode.None, le.mode);
+        Assert.True(le.rows >= 1 && le.columns >= 1);
     }
 
     [Fact]
-    public void TheLineFollowsItsEndsAndAMissingEndHoldsIt()
+    public void ScrollingLoopsAndPingPongsInsideOnePeriod()
     {
-        var e = Line(LineEffect.LineEffectAniMode.None, LineEffect.LineEffectPlayMode.None, 0.1f, 1, 1);
-        _a.Position = new Vector3(1f, 2f, 3f);
-        _b.Position = new Vector3(4f, 5f, 6f);
-        Host.RunFrame(0.1f);
-        Assert.Equal(_a.Position, e.lineRenderer!.GetPosition(0));
-        Assert.Equal(_b.Position, e.lineRenderer.GetPosition(1));
-        EngineObject.DestroyImmediate(_b.SceneObject);
-        _a.Position = Vector3.Zero;
-        Host.RunFrame(0.1f);
-        Assert.Equal(new Vector3(1f, 2f, 3f), e.lineRenderer.GetPosition(0));
-    }
-
-    [Fact]
-    public void ScrollingWrapsInLoopAndBouncesInPingPong()
-    {
-        var loop = Line(LineEffect.LineEffectAniMode.Offset, LineEffect.LineEffectPlayMode.Loop, 0.5f, 1, 1, 1, 0);
-        var pong = Line(LineEffect.LineEffectAniMode.Offset, LineEffect.LineEffectPlayMode.PingPong, 0.5f, 1, 1, 1, 0);
-        var still = Line(LineEffect.LineEffectAniMode.Offset, LineEffect.LineEffectPlayMode.Random, 0.5f, 1, 1, 1, 0);
-        Host.RunFrames(3, 0.2f);
-        // Two units a second: 1.2 wraps to 0.2; the bouncing one turned back at 1 after 0.8.
-        Assert.Equal(0.2f, loop.lineRenderer!.Material!.GetTextureOffset("_MainTex").X, 3);
-        Assert.Equal(0.4f, pong.lineRenderer!.Material!.GetTextureOffset("_MainTex").X, 3);
-        Assert.Equal(LineEffect.LineEffectPlayMode.None, still.mode);
-        Engine.Time.TimeScale = 0f;
-        Host.RunFrames(3, 0.2f);
-        Assert.Equal(0.2f, loop.lineRenderer.Material!.GetTextureOffset("_MainTex").X, 3);
-        Engine.Time.TimeScale = 1f;
-    }
-
-    [Fact]
-    public void ScriptsReachEveryFieldTheEnumsAndBothOperations()
-    {
-        AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
-        var mgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
-        try
+        var loop = Line(Ani.Offset, Mode.Loop, 0.5f, 1, 1, 1, 0);
+        var ping = Line(Ani.Offset, Mode.PingPong, 0.5f, 1, 1, 1, 0);
+        var xs = new List<(float, float)>();
+        for (int i = 0; i < 12; i++)
         {
-            var e = Line(LineEffect.LineEffectAniMode.None, LineEffect.LineEffectPlayMode.None, 0.1f, 1, 1);
-            var got = mgr.Lua!.DoString("""
-                local e = SceneObject.Find("beam"):GetComponent("LineEffect")
-                e:SetParam(LineEffectAniMode.Sequence, LineEffectPlayMode.Loop, 0.25, 2, 2, 0, 0)
-                e:SetTransform(SceneObject.Find("b").transform, SceneObject.Find("a").transform)
-                e.interval = 0.5
-                e.rows = 2
-                e.offset = Vector2(1, 0)
-                return e.aniMode == LineEffectAniMode.Sequence, e.mode == LineEffectPlayMode.Loop,
-                    e.columns, e.start == SceneObject.Find("b").transform, e["end"] ~= nil, e.lineRenderer ~= nil
-                """, "line")!;
-            Assert.Equal(new object?[] { true, true, 2L, true, true, true }, got.Select(v => v is double d ? (long)d : v));
-            Assert.Equal(0.5f, e.interval);
-            Assert.Equal(new Vector2(1f, 0f), e.offset);
-            Assert.Same(_b, e.start);
+            Frame(Dt);
+            xs.Add((loop.LineMaterial!.GetTextureOffset(LineEffect.MainTex).X, ping.LineMaterial!.GetTextureOffset(LineEffect.MainTex).X));
         }
-        finally
-        {
-            mgr.Close();
-        }
+        // Two units a second: 0.125 per frame of 1/16 s.
+        Assert.Equal(new[] { 0.125f, 0.25f, 0.375f, 0.5f, 0.625f, 0.75f, 0.875f, 1f, 0.125f, 0.25f, 0.375f, 0.5f }, xs.Select(p => p.Item1));
+        Assert.Equal(new[] { 0.125f, 0.25f, 0.375f, 0.5f, 0.625f, 0.75f, 0.875f, 1f, 0.875f, 0.75f, 0.625f, 0.5f }, xs.Select(p => p.Item2));
+        Assert.Equal(-1f, ping.offset.X);
+        Assert.Equal(Mode.None, Line(Ani.Offset, Mode.Random, 0.5f, 1, 1, 1, 0).mode);
+        Assert.Equal(Mode.None, Line(Ani.Offset, Mode.Loop, 0.5f, 1, 1, 0, 0).mode);
+    }
+
+    [Fact]
+    public void StopTimeHoldsTheTextureAndAPauseDoesNot()
+    {
+        var le = Line(Ani.Offset, Mode.Loop, 0.5f, 1, 1, 1, 0);
+        Fight.StopTime();
+        Frame(Dt);
+        Assert.Equal(0f, le.LineMaterial!.GetTextureOffset(LineEffect.MainTex).X);
+        Fight.ContinueTime();
+        Fight.Pause();
+        Frame(Dt);
+        Assert.Equal(0.125f, le.LineMaterial.GetTextureOffset(LineEffect.MainTex).X);
+    }
+
+    [Fact]
+    public void AMissingEndLeavesTheLineAndTheAnimationStill()
+    {
+        var le = Line(Ani.Sequence, Mode.Loop, 0.0625f, 2, 2);
+        le.SetTransform(null, le.end);
+        Frame(Dt);
+        Frame(Dt);
+        Assert.Equal(0, ((LineSequenceEffect)le.effect!).index);
+        var bare = new SceneObject("bare").AddComponent<LineEffect>();
+        bare.SetParam(Ani.Sequence, Mode.Loop, 0.1f, 2, 2, 0, 0);
+        Frame(Dt);
     }
 }

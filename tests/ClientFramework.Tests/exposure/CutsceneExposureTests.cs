@@ -9,6 +9,8 @@ public class CutsceneExposureTests : ExposureFixture
     {
         { "SRTParser", "new GetForTime GetNext GetStartTime JumpTo" },
         { "SubtitleBlock", "new Blank From Index Length Text To" },
+        { "XuMuUI", "" },
+        { "XUMU_AniEvent", "" },
     };
 
     [Theory]
@@ -24,5 +26,17 @@ public class CutsceneExposureTests : ExposureFixture
             return block.Text, block.Index, block.From
             """);
         Assert.Equal(new object?[] { "Hello", 1L, 1.0 }, r);
+    }
+
+    [Fact]
+    public void The_cutscene_components_are_reached_by_name_without_members()
+    {
+        var r = Run("""
+            local go = SceneObject("scene")
+            local driver = go:AddComponent("XUMU_AniEvent")
+            local overlay = go:AddComponent("XuMuUI")
+            return driver ~= nil, overlay ~= nil, go:GetComponent("XUMU_AniEvent") ~= nil, driver.Commond == nil
+            """);
+        Assert.Equal(new object?[] { true, true, true, true }, r);
     }
 }

@@ -13,7 +13,7 @@ public class ExposureCoverageTests
         var tabled = new[]
             {
                 LauncherExposureTests.Classes, FrameworkExposureTests.Classes, HotUpdateExposureTests.Classes,
-                ResourcesExposureTests.Classes, UiExposureTests.Classes, CutsceneExposureTests.Classes, PanelExposureTests.Classes,
+                ResourcesExposureTests.Classes, UiExposureTests.Classes, CutsceneExposureTests.Classes, PanelExposureTests.Classes, BattleExposureTests.Classes,
                 WorldExposureTests.Classes,
             }
             .SelectMany(t => t.Select(row => (string)row[0]!))

@@ -2,20 +2,18 @@ using Xunit;
 
 namespace ClientFramework.Tests.Exposure;
 
-/// <summary>What scripts reach of the panel components, the second tool facade, the motion helpers and the battle's line effects.</summary>
+/// <summary>What scripts reach of the panel components, the second tool facade, the motion helpers.</summary>
 public class PanelExposureTests : ExposureFixture
 {
     public static TheoryData<string, string> Classes => new()
     {
         { "CSLuaTool", "ScaleParticles SetParent SetParentZero" },
         { "ClickScreenCloseTool", "frame!" },
+        { "ColliderTapRelay", "moduleName!" },
         { "CommonPrefabTool", "commonPrefabName! needChange!" },
         { "DragLuaBehaviour", "AddPagePos AddTargetPos OnBeginDrag OnEndDrag SetIsDrag SetRectPos SetSpeed mCallBackName!" },
         { "FaceTo", "SetTarget target!" },
         { "GameObjcectTool", "CalReference GetUGUIPosByScreenPos GetUGUIScreenPos IsDestroy PlayMovie PlaySpineAnim Replace SetBackgroundLoadingPriority SetMaxParticles SetOutlineWidth SetTMPFontAsset SetTMPSpriteAsset SetTMPText SetTMPTextColor SetTMPTextUGUI SetTMPUGUIFontAsset SetTMPUGUISpriteAsset SetUGUIPosByScreenPos SetWindowConsole Split" },
-        { "LineEffect", "SetParam SetTransform aniMode! columns! end! interval! lineRenderer! mode! offset! rows! start!" },
-        { "LineEffectAniMode", "None Offset Sequence" },
-        { "LineEffectPlayMode", "Loop None PingPong Random" },
         { "LookAt", "SetTarget target!" },
         { "MoveBehaviour", "AddListener OnBeginDrag OnDrag OnEndDrag objID!" },
         { "MoveGameObject", "MoveHierachy SetGroup StartMove Stop end! groupID! moving! start! startTime! time!" },

@@ -158,6 +158,9 @@ public sealed class ContentExtractionTests : HeadlessTest
         var popup = Assert.Single(popups.All);
         Assert.Equal("", popup.RightText);
         Assert.NotNull(popup.Left);
+        // A disk fault, not blamed on the network.
+        Assert.Equal(QXTranslator.GetTranslateContent(DataFolderTexts.TITLE_ID), popup.Title);
+        Assert.Equal(QXTranslator.GetTranslateContent(DataFolderTexts.CONTENT_ID), popup.Content);
         Assert.Contains(logs.Errors, e => e.StartsWith("file could not be written to the data folder: " + DataPath + "files.txt", StringComparison.Ordinal));
         Assert.False(File.Exists(DataPath + "files.txt"));
         Assert.True(ContentExtraction.NeedExtracted());

@@ -90,7 +90,7 @@ public sealed class PackageRoundTripTests : IDisposable
     [Fact]
     public void Launcher_tables_hold_every_text_id_the_launcher_uses()
     {
-        int[] ids = { 0, 1, 2, 3, 4, 5, 6, 9, 11, 12, 13, 16, 17, 18, 19, 20, 21, 22, 23, 25, 26, 27, 28 };
+        int[] ids = { 0, 1, 2, 3, 4, 5, 6, 9, 11, 12, 13, 16, 17, 18, 19, 20, 21, 22, 23, 25, 26, 27, 28, DataFolderTexts.TITLE_ID, DataFolderTexts.CONTENT_ID };
         using var log = new LogCapture();
         foreach (int language in new[] { 0, 1 })
         {
@@ -100,6 +100,36 @@ public sealed class PackageRoundTripTests : IDisposable
                 Assert.DoesNotContain("无此ID", QXTranslator.GetLanguageContent(language, id, "x"));
         }
         Assert.Empty(log.Errors);
+    }
+
+    [Theory]
+    [InlineData("--cdn-onyl", "lua/")]
+    [InlineData("--form=plain", "--lang", "en")]
+    [InlineData("--cdn-port", "0")]
+    [InlineData("--point-port", "http")]
+    [InlineData("--use-sdk", "yes")]
+    public void Misspelt_options_and_bad_ports_are_refused_before_anything_is_built(params string[] options)
+    {
+        string app = Path.Combine(root, "app");
+        Assert.NotEqual(0, Build(RepositoryContent(), app, options));
+        Assert.False(File.Exists(Path.Combine(app, "Data", "Resources", "AppConst.json")));
+    }
+
+    [Fact]
+    public void Other_ports_and_the_sdk_switch_go_into_the_configuration_record()
+    {
+        string app = Path.Combine(root, "app");
+        Assert.Equal(0, Build(RepositoryContent(), app, "--cdn-port", "9190", "--package-config-port", "9166", "--audit-port", "9167",
+            "--center-port", "9155", "--point-port", "9165", "--use-sdk", "true"));
+        AppConst.ResetToDefaults();
+        SecuritySettings.Reset();
+        SecuritySettings.Current = SecuritySettings.Load(Path.Combine(app, SecuritySettings.FileName));
+
+        var record = AppConstAsset.Load(Path.Combine(app, "Data", "Resources", "AppConst.json"))!;
+        Assert.Equal(("9155", "9166", "9165"), (record.CenterServerPort, record.PackageConfigPort, record.PointServerPort));
+        Assert.Equal(("9155", "9167", "9167"), (record.AuditCenterServerPort, record.AuditPackageConfigPort, record.AuditPointServerPort));
+        Assert.Equal("http://127.0.0.1:9190/languages/config.txt", record.MultiCenterUrl);
+        Assert.True(record.UseSDK);
     }
 
     [Fact]

@@ -117,6 +117,21 @@ public sealed class RemoteConfigTests : NetTest
         Assert.Equal(["1001", "1004"], CountEvents(sdk, "5"));
     }
 
+    [Fact]
+    public void The_saved_language_choice_outranks_the_records_language()
+    {
+        // As on a first run right after the chooser: the choice is saved, the server answers its default.
+        AppConst.SaveChooseLanguage(0);
+        AppConst.SetLang(0);
+        Servers.PackageConfig.Json = """{"PackageNames":["a"],"UptURL":"{{cdn}}","Languange":1}""";
+
+        RunTask(RemoteConfig.LoadConfigFileAfterLanguage());
+
+        Assert.NotNull(AppConst.mPackageConfig);
+        Assert.Equal(0, AppConst.Language);
+        Assert.Contains("&language=0&", Assert.Single(Servers.PackageConfig.Requests.Snapshot()).Target);
+    }
+
     [Theory]
     [InlineData("""{"PackageNames":["a"],"UptURL":"http://u/","AlternateUptURL":""}""", new[] { "http://u/" })]
     [InlineData("""{"PackageNames":["a"],"UptURL":"http://u/","AlternateUptURL":"http://v/"}""", new[] { "http://u/", "http://v/" })]

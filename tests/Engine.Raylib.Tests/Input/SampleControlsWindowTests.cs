@@ -61,6 +61,13 @@ public class SampleControlsWindowTests
         }
     }
 
+    // The window's X id, through the window system Raylib links in (see GlfwButtonQueue).
+    private static unsafe UIntPtr X11Window()
+    {
+        var get = (delegate* unmanaged<IntPtr, UIntPtr>)NativeSymbols.FindLocal("raylib", "InitWindow", "glfwGetX11Window");
+        return get == null ? UIntPtr.Zero : get((IntPtr)Raylib_cs.Raylib.GetWindowHandle());
+    }
+
     [Fact]
     public void ClicksTypingAndADragReachTheControlsThroughTheWindow()
     {
@@ -99,6 +106,7 @@ public class SampleControlsWindowTests
 
             var pos = Raylib_cs.Raylib.GetWindowPosition();
             x!.Origin = ((int)pos.X, (int)pos.Y);
+            x.Target = X11Window();
             // Engine points are bottom-up; the window's are top-down.
             void MoveTo(Vector2 p) => x.Move((int)p.X, 720 - (int)p.Y);
 
@@ -124,13 +132,35 @@ public class SampleControlsWindowTests
                 At(() => x.Key(keysym, true));
                 At(() => x.Key(keysym, false));
             }
+            // A press and release sent together reach the window in one event poll: still a click.
+            void QuickClick()
+            {
+                At(() =>
+                {
+                    x.Button(1, true);
+                    x.Button(1, false);
+                });
+            }
             Click("Controls/OkButton");
+            QuickClick();
+            QuickClick();
+            QuickClick();
             Click("Controls/Toggles/ToggleB");
             Click("Controls/NameField");
-            foreach (var ch in "hello你")
+            foreach (var ch in "hello")
             {
                 TypeKey(XTestDriver.KeysymOf(ch));
             }
+            // Several keys pressed and released within one frame all arrive, in order.
+            At(() =>
+            {
+                foreach (var ch in "abc")
+                {
+                    x.Key(XTestDriver.KeysymOf(ch), true);
+                    x.Key(XTestDriver.KeysymOf(ch), false);
+                }
+            });
+            TypeKey(XTestDriver.KeysymOf('你'));
             TypeKey(XTestDriver.Return);
             At(() => { });
             // Drag the list up by 360 px in steps, then let go and let it coast.
@@ -164,10 +194,10 @@ public class SampleControlsWindowTests
             _output.WriteLine("pictures: " + before + " " + after);
             _output.WriteLine("actions: " + string.Join(" | ", status.Actions));
             Assert.True(File.Exists(before) && File.Exists(after), "both pictures were saved");
-            Assert.Contains("点击 clicked: ok", status.Actions);
+            Assert.Equal(4, status.Actions.Count(a => a == "点击 clicked: ok"));
             Assert.Equal(new[] { false, true, false }, toggles.Select(t => t.IsOn));
             Assert.Equal("切换 toggled: 选项 B", status.Actions.First(a => a.Contains("toggled")).Replace("选项 A", "选项 B"));
-            Assert.StartsWith("hello", field.Text);
+            Assert.StartsWith("helloabc", field.Text);
             Assert.False(field.IsFocused);
             Assert.Contains(status.Actions, a => a == "输入 typed: " + field.Text);
             // The drag moved the list by the pointer past the threshold, and inertia carried it further.

@@ -19,6 +19,9 @@ internal sealed class XTestDriver : IDisposable
     [DllImport(X11)] private static extern IntPtr XGetKeyboardMapping(IntPtr display, byte first, int count, out int keysymsPerKeycode);
     [DllImport(X11)] private static extern int XChangeKeyboardMapping(IntPtr display, int first, int keysymsPerKeycode, UIntPtr[] keysyms, int count);
     [DllImport(X11)] private static extern int XFree(IntPtr data);
+    [DllImport(X11)] private static extern int XRaiseWindow(IntPtr display, UIntPtr window);
+    [DllImport(X11)] private static extern unsafe IntPtr XSetErrorHandler(delegate* unmanaged<IntPtr, IntPtr, int> handler);
+    [DllImport(X11)] private static extern int XSetInputFocus(IntPtr display, UIntPtr window, int revertTo, UIntPtr time);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, UIntPtr delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int press, UIntPtr delay);
     [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int press, UIntPtr delay);
@@ -40,7 +43,17 @@ internal sealed class XTestDriver : IDisposable
         try
         {
             var d = XOpenDisplay(null);
-            return d == IntPtr.Zero ? null : new XTestDriver(d);
+            if (d == IntPtr.Zero)
+            {
+                return null;
+            }
+            // Xlib's default handler ends the process on any protocol error (a focus request racing
+            // a window that just went away): the event then goes wherever the focus is, which the test sees.
+            unsafe
+            {
+                XSetErrorHandler(&OnXError);
+            }
+            return new XTestDriver(d);
         }
         catch (DllNotFoundException)
         {
@@ -48,11 +61,31 @@ internal sealed class XTestDriver : IDisposable
         }
     }
 
+    /// <summary>
+    /// The window to keep on top and focused before each event. Other test assemblies open windows
+    /// on the same display at the same time; without a window manager each new one takes the
+    /// keyboard focus and covers ours, and the events would go to it.
+    /// </summary>
+    public UIntPtr Target { get; set; }
+
+    private void Claim()
+    {
+        if (Target != UIntPtr.Zero)
+        {
+            XRaiseWindow(_display, Target);
+            XSetInputFocus(_display, Target, 1 /* RevertToPointerRoot */, UIntPtr.Zero);
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int OnXError(IntPtr display, IntPtr error) => 0;
+
     /// <summary>Window origin on the X screen, added to every position.</summary>
     public (int X, int Y) Origin { get; set; }
 
     public void Move(int x, int y)
     {
+        Claim();
         XTestFakeMotionEvent(_display, -1, Origin.X + x, Origin.Y + y, UIntPtr.Zero);
         XSync(_display, 0);
     }
@@ -60,6 +93,7 @@ internal sealed class XTestDriver : IDisposable
     /// <summary>1 left, 4 wheel up, 5 wheel down.</summary>
     public void Button(uint button, bool press)
     {
+        Claim();
         XTestFakeButtonEvent(_display, button, press ? 1 : 0, UIntPtr.Zero);
         XSync(_display, 0);
     }
@@ -71,6 +105,7 @@ internal sealed class XTestDriver : IDisposable
         {
             code = MapSpare(keysym);
         }
+        Claim();
         XTestFakeKeyEvent(_display, code, press ? 1 : 0, UIntPtr.Zero);
         XSync(_display, 0);
     }

@@ -41,6 +41,21 @@ public class BundleFileTests
     }
 
     [Fact]
+    public void A_table_larger_than_one_read_ahead_reads_rows_across_its_edges()
+    {
+        // Long names of varying length put rows across the edges of the header window.
+        var w = new BundleWriter("big/table.assetpk");
+        var names = Enumerable.Range(0, 600).Select(i => $"entry/{i}/" + new string('n', i % 97 + 20)).ToArray();
+        for (int i = 0; i < names.Length; i++) w.Add(names[i], BundleEntryType.Binary, BitConverter.GetBytes(i));
+        var bytes = w.ToArray();
+        var prefixed = new byte[7].Concat(bytes).ToArray();
+        using var f = OpenBytes(prefixed, 7);
+        Assert.Equal(names, f.Entries.Select(e => e.Name));
+        Assert.Equal(599, BitConverter.ToInt32(f.ReadEntry(f.IndexOf(names[599]), out _)));
+        Assert.Equal(0, BitConverter.ToInt32(f.ReadEntry(0, out _)));
+    }
+
+    [Fact]
     public void Header_is_little_endian_with_magic_version_and_table_start()
     {
         var bytes = Sample();

@@ -46,7 +46,7 @@ public sealed class ConfigRecordStep : IBuildStep
             context.Fail($"{recordSource}: {error}");
             return false;
         }
-        if (!ApplyForm(context, record))
+        if (!ApplyForm(context, record) || !ApplyPorts(context, record) || !ApplySdk(context, record))
             return false;
 
         context.Record = record;
@@ -68,6 +68,54 @@ public sealed class ConfigRecordStep : IBuildStep
             return false;
         }
         context.Info($"{output} (form {context.Form.ToString().ToLowerInvariant()}, encrypted {stored.IsPassword})");
+        return true;
+    }
+
+    /// <summary>
+    /// The dev servers' ports when they do not run on the record's defaults (two checkouts side by
+    /// side): the same option names as the servers' own command line.
+    /// </summary>
+    static bool ApplyPorts(BuildContext context, AppConstAsset record)
+    {
+        bool ok = true;
+        string? Port(string option)
+        {
+            string? text = context.Option(option);
+            if (text == null)
+                return null;
+            if (!int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535)
+            {
+                context.Fail($"--{option}: not a port: {text}");
+                ok = false;
+                return null;
+            }
+            return port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (Port("center-port") is { } center)
+            record.CenterServerPort = record.AuditCenterServerPort = center;
+        if (Port("package-config-port") is { } packageConfig)
+            record.PackageConfigPort = packageConfig;
+        if (Port("point-port") is { } point)
+            record.PointServerPort = point;
+        if (Port("audit-port") is { } audit)
+            record.AuditPackageConfigPort = record.AuditPointServerPort = audit;
+        if (Port("cdn-port") is { } cdn && Uri.TryCreate(record.MultiCenterUrl, UriKind.Absolute, out var multi))
+            record.MultiCenterUrl = new UriBuilder(multi) { Port = int.Parse(cdn, System.Globalization.CultureInfo.InvariantCulture) }.Uri.ToString();
+        return ok;
+    }
+
+    /// <summary>"--use-sdk true|false": whether the launcher talks to the SDK (on the desktop, the client's --fake-sdk stand-in).</summary>
+    static bool ApplySdk(BuildContext context, AppConstAsset record)
+    {
+        string? text = context.Option("use-sdk");
+        if (text == null)
+            return true;
+        if (!bool.TryParse(text, out bool on))
+        {
+            context.Fail($"--use-sdk: not true or false: {text}");
+            return false;
+        }
+        record.UseSDK = on;
         return true;
     }
 

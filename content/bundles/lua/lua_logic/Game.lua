@@ -94,6 +94,10 @@ function GamePanel.Awake(obj)
     end)
     -- The hidden tools panel opens from the panel's corner button.
     behaviour:OnBtnUp(obj.transform:Find("ToolsButton").sceneObject, function(go) DevTools.OpenTools() end)
+    behaviour:OnBtnUp(obj.transform:Find("BattleButton").sceneObject, function(go)
+        require("Logic/Battle")
+        Battle.Enter()
+    end)
 end
 
 function GamePanel.OnDestroy(obj)
@@ -134,6 +138,7 @@ function Stage.Enter()
     Stage.spawned = {}
     Stage.t = 0
     Stage.step = 0
+    Stage.picked = "SpawnRed"
     Game.panel:SetActive(false)
     if Game.widgets ~= nil then
         Game.widgets:SetActive(false)
@@ -207,6 +212,34 @@ function Stage.Update(dt)
     if Stage.blue ~= nil then
         GameObjectTool.PlayAni(Stage.blue, Stage.clips[(Stage.step + 2) % n + 1], 1, 2)
     end
+end
+
+-- Taps reach the stage through the collider relays on the figures' spawn points and the ground: a tap on a
+-- figure logs its name and picks it; a tap on the ground walks the other figure there on the walkable mesh.
+Stage.figures = { SpawnRed = "figure_red", SpawnBlue = "figure_blue" }
+
+function Stage.OnColliderPress(obj, x, y, z)
+    if not Stage.active then
+        return
+    end
+    local figure = Stage.figures[obj.name]
+    if figure ~= nil then
+        Stage.picked = obj.name
+        Log.Info("Stage: tapped " .. figure)
+        return
+    end
+    local walkerName = Stage.picked == "SpawnRed" and "SpawnBlue" or "SpawnRed"
+    local walker = SceneObject.Find("StageRoot/" .. walkerName)
+    if walker == nil then
+        return
+    end
+    local agent = walker:GetComponent("NavMeshAgent")
+    if agent ~= nil and agent:SetDestination(Vector3(x, y, z)) then
+        Log.Info("Stage: " .. Stage.figures[walkerName] .. " walks")
+    end
+end
+
+function Stage.OnColliderRelease(obj, x, y, z)
 end
 
 function Stage.Leave()

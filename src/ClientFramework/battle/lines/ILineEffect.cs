@@ -1,3 +1,4 @@
+
 namespace ClientFramework;
 
 /// <summary>A texture animation of a line effect.</summary>

@@ -5,8 +5,9 @@ using Engine.Particles;
 namespace ClientFramework;
 
 /// <summary>
-/// A two-point line stretched each frame between two transforms, its texture animated as a sprite sheet stepped
-/// frame by frame or as a scrolling texture, both on the engine's scaled time (standing still in stop-time).
+/// A two-point line stretched each frame between two transforms, its texture stepped as a sprite sheet or
+/// scrolled. Both animations count the engine's scaled time: they stand in stop-time and run through a pause.
+/// Each line animates its own copy of the material.
 /// </summary>
 [LuaExposed]
 public class LineEffect : Component
@@ -28,18 +29,20 @@ public class LineEffect : Component
         PingPong = 3,
     }
 
-    [LuaMember] public LineEffectAniMode aniMode;
+    public const string MainTex = "_MainTex";
+
+    [LuaMember] public LineEffectAniMode aniMode = LineEffectAniMode.None;
     [LuaMember] public LineRenderer? lineRenderer;
     [LuaMember] public Transform? start;
     [LuaMember] public Transform? end;
-    [LuaMember] public LineEffectPlayMode mode;
+    [LuaMember] public LineEffectPlayMode mode = LineEffectPlayMode.None;
     [LuaMember] public float interval = 0.1f;
-    public ILineEffect? effect;
+    [LuaMember] public ILineEffect? effect;
     [LuaMember] public int rows = 1;
     [LuaMember] public int columns = 1;
     [LuaMember] public Vector2 offset;
 
-    protected override void OnCreate() => SetUp();
+    protected override void OnCreate() => Setup();
 
     [LuaMember]
     public void SetParam(LineEffectAniMode am, LineEffectPlayMode m, float i, int r, int c, int x, int y)
@@ -50,7 +53,7 @@ public class LineEffect : Component
         rows = r;
         columns = c;
         offset = new Vector2(x, y);
-        SetUp();
+        Setup();
     }
 
     [LuaMember]
@@ -60,7 +63,7 @@ public class LineEffect : Component
         end = e;
     }
 
-    private void SetUp()
+    private void Setup()
     {
         lineRenderer = GetComponent<LineRenderer>();
         if (aniMode == LineEffectAniMode.Sequence) effect = new LineSequenceEffect(this);
@@ -68,10 +71,14 @@ public class LineEffect : Component
         effect?.Init();
     }
 
+    /// <summary>The line's own material copy; none without a renderer or material.</summary>
+    public Material? LineMaterial => lineRenderer ? lineRenderer!.Material : null;
+
     protected override void OnUpdate()
     {
         if (!lineRenderer || !start || !end) return;
-        lineRenderer!.SetPosition(0, start!.Position);
+        if (lineRenderer!.PositionCount < 2) lineRenderer.PositionCount = 2;
+        lineRenderer.SetPosition(0, start!.Position);
         lineRenderer.SetPosition(1, end!.Position);
         effect?.Update();
     }

@@ -1,0 +1,11 @@
+namespace ClientFramework;
+
+/// <summary>The skill-camera pool on the facade's camera root, with its delayed cameras.</summary>
+public sealed class FightCameraGameObjectManager : FightPoolManager
+{
+    public FightCameraGameObjectManager(FightGameObjectManager owner) : base(() => owner.cameraRoot)
+    {
+    }
+
+    public DelayManager<IDelayBase> mTotalDelayCamera => mDelay;
+}

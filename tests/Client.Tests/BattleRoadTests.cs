@@ -1,0 +1,87 @@
+using ClientFramework;
+using Engine;
+using Xunit;
+
+namespace Client.Tests;
+
+/// <summary>The sample battle from the game panel of the downloaded scripts, headless against the dev servers.</summary>
+public class BattleRoadTests
+{
+    private static void Tap(HotUpdateRun run, SceneObject button)
+    {
+        // The canvas draws in screen pixels, so a button's world position is where the pointer goes.
+        var p = button.Transform.Position;
+        var at = new Vector2(p.X, p.Y);
+        run.Launcher.Host.Input.Press(at);
+        run.Launcher.Host.RunFrame();
+        run.Launcher.Host.Input.Release(at);
+        run.Launcher.Host.RunFrame();
+    }
+
+    private static List<string> RunBattle()
+    {
+        var trace = new List<string>();
+        var errors = new List<string>();
+        void OnLog(LogEntry e)
+        {
+            if (e.Text.StartsWith("Battle: ", StringComparison.Ordinal)) lock (trace) trace.Add(e.Text);
+            else if (e.Type is LogType.Error or LogType.Exception) lock (errors) errors.Add(e.Text);
+        }
+        Log.AnyThreadMessage += OnLog;
+        try
+        {
+            using var run = new HotUpdateRun();
+            run.Start();
+            Assert.True(run.ScriptsRan());
+            var host = run.Launcher.Host;
+            host.RunFrames(3, 1f / 60f);
+            Tap(run, run.GamePanel!.Transform.Find("BattleButton")!.SceneObject);
+            Assert.True(run.RunUntil(() => SceneObject.Find("BattleHud") != null, 10), "the battle HUD is up: " + string.Join(" | ", errors));
+            var fight = FightGameObjectManager.GetInstance()!;
+            Assert.True(FightCacheManager.GetInstance()!.HasEffectAsset("Effect_Beam"), run.LuaValue("#Battle.live") + " " + string.Join(" | ", errors));
+            host.RunFrames(3, 1f / 60f);
+            var hud = SceneObject.Find("BattleHud")!.Transform;
+
+            host.RunFrames(150, 1f / 60f);
+            Tap(run, hud.Find("SpeedButton")!.SceneObject);
+            Assert.Equal(2f, fight.SpeedRate);
+            Assert.Equal(2f, Time.TimeScale);
+            host.RunFrames(90, 1f / 60f);
+            Tap(run, hud.Find("StopButton")!.SceneObject);
+            Assert.True(fight.IsStopTime);
+            Assert.Equal(0f, Time.TimeScale);
+            host.RunFrames(90, 1f / 60f);
+            Tap(run, hud.Find("PauseButton")!.SceneObject);
+            Assert.True(fight.IsPause);
+            host.RunFrames(60, 1f / 60f);
+            Tap(run, hud.Find("PauseButton")!.SceneObject);
+            Tap(run, hud.Find("StopButton")!.SceneObject);
+            host.RunFrames(60, 1f / 60f);
+            Assert.Contains("DeltaTime", hud.Find("Status")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
+            Assert.True(run.LuaValue("#Battle.live") is not null);
+
+            Tap(run, hud.Find("BackButton")!.SceneObject);
+            Assert.True(run.RunUntil(() => run.GamePanel is { ActiveInHierarchy: true }), "Back returns to the game panel");
+            Assert.Null(SceneObject.Find("BattleHud"));
+            Assert.Equal(1f, Time.TimeScale);
+        }
+        finally
+        {
+            Log.AnyThreadMessage -= OnLog;
+        }
+        lock (trace) return trace.ToList();
+    }
+
+    [Fact]
+    public void TheBattleRunsFromTheGamePanelAndBackWithTheSameTraceTwice()
+    {
+        var first = RunBattle();
+        Assert.Contains("Battle: started", first);
+        Assert.Contains("Battle: back to the game panel", first);
+        Assert.Contains(first, l => l.StartsWith("Battle: frame 30 ", StringComparison.Ordinal));
+        Assert.Contains(first, l => l.Contains(" stop true ", StringComparison.Ordinal));
+        Assert.Contains(first, l => l.Contains(" effects 2 ", StringComparison.Ordinal));
+        var second = RunBattle();
+        Assert.Equal(first, second);
+    }
+}

@@ -1,0 +1,99 @@
+using Xunit;
+
+namespace ClientFramework.Tests.Exposure;
+
+/// <summary>What scripts reach of the battle facade, its caches, fight-time playback and timers, shakes and line effects.</summary>
+public class BattleExposureTests : ExposureFixture
+{
+    public static TheoryData<string, string> Classes => new()
+    {
+        { "AutoDestroy", """
+            Release ReleaseAll SetDelayTime SetFightObjId SetName SetType mEffectName!
+            """ },
+        { "AutoDestroyType", """
+            Camera Effect None
+            """ },
+        { "AutoSortEffect", """
+            Sort needShelter! width!
+            """ },
+        { "FightBaseObj", """
+            Destroy Find Release SetUse
+            """ },
+        { "FightCacheManager", """
+            AddCameraRes AddCameraResidents AddEffectRes AddEffectResidents AddModelRes AddModelResidents AddSpriteRes
+            AddSpriteResidents Check GetCameraAsset GetEffectAsset GetInstance GetModelAsset GetSpriteAsset
+            HasCameraAsset HasEffectAsset HasModelAsset HasSpriteAsset RemoveCameraResidents RemoveEffectResidents
+            RemoveModelResidents RemoveSpriteResidents SetAssetCacheCameraCount SetAssetCacheEffectCount
+            SetAssetCacheModelCount SetSpriteAssetCacheCount
+            """ },
+        { "FightDrawData", """
+            drawTime! startTime!
+            """ },
+        { "FightGameObjectManager", """
+            ChangeCameraLayer ChangeEffectLayer ChangeLayer ChangeRoleLayer ClassifyEffectLayer Continue ContinueTime
+            CreateLog DebugEffect! DebugModel! DeltaTime DestroyAll DrawCircle EndLog GetInstance GetModelParent
+            GetRandomNum GetResMgr GetVectorOrientation Init IsPause IsStopTime Pause ReleaseAll SetCacheCameraCount
+            SetCacheEffectCount SetCacheModelCount SetCameraCullingMask SetCameraUnCullingMask SetDrawCamera
+            SetEffectActive SetFightRoleArrLookAtCamera SetFightRoleDie SetFightRoleHP SetFightRoleLookAtCamera
+            SetFightRoleRespawn SetHighLightToFightEffect SpeedRate! StartASkill StopTime TimeScale! WriteLog
+            blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
+            mPetrifactionMat! modelRoot!
+            """ },
+        { "LineEffect", """
+            SetParam SetTransform aniMode! columns! effect! end! interval! lineRenderer! mode! offset! rows! start!
+            """ },
+        { "LineEffectAniMode", """
+            None Offset Sequence
+            """ },
+        { "LineEffectPlayMode", """
+            Loop None PingPong Random
+            """ },
+        { "LineOffsetEffect", """
+            Init Update lineEffect! new
+            """ },
+        { "LineSequenceEffect", """
+            Init Update changeTime! index! lineEffect! matSize! new pingPongDir!
+            """ },
+        { "ParticleScaler", """
+            alsoScaleGameobject! particleScale!
+            """ },
+        { "ParticleSystemScale", """
+            Scale SetResetScale SetScale
+            """ },
+        { "PauseAnimation", """
+            Continue Pause Play
+            """ },
+        { "PauseAnimationData", """
+            Continue Pause Play Update anim! animState! isPlaying! new progressTime!
+            """ },
+        { "PauseAnimator", """
+            Continue Pause Play
+            """ },
+        { "PauseAnimatorData", """
+            Continue Pause Play Update anim! isPlaying! new originMode! progressTime!
+            """ },
+        { "PauseParticleData", """
+            Continue Pause Play Update isPlaying! new progressTime! ps! skipTime!
+            """ },
+        { "PauseParticleSystem", """
+            Continue ContinueAnimation ContinueAnimator ContinueParticle Pause PauseAnimation PauseAnimator
+            PauseParticle Play PlayAnimation PlayAnimator PlayParticle
+            """ },
+        { "PauseTimerData", """
+            action! endTime! func! isCall! isIgnoreFightPause! new param!
+            """ },
+        { "PauseTimerManager", """
+            AddTimer AddTimerIgnoreFightPause GetInstance RemoveTimer
+            """ },
+        { "ScaleParticles", """
+            size!
+            """ },
+        { "ShakeCamera", """
+            SetCamera Shake isshakeCamera! mCamera!
+            """ },
+    };
+
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void EveryListedMemberAndNothingElseIsReachable(string luaName, string members) => CheckTable(luaName, members);
+}

@@ -14,6 +14,7 @@ public sealed class RaylibHost : GameHost
     private bool _open;
     private bool _focused = true;
     private bool _audio;
+    private int _fps;
 
     /// <summary>False when the screenshot asked for could not be written.</summary>
     public bool ScreenshotSaved { get; private set; } = true;
@@ -55,6 +56,8 @@ public sealed class RaylibHost : GameHost
             throw new InvalidOperationException("the window could not be opened" + (warnings.Length > 0 ? ": " + warnings : ""));
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(1, Application.TargetFrameRate));
+        _fps = Application.TargetFrameRate;
         _open = true;
         foreach (var r in _renderers)
         {
@@ -95,7 +98,20 @@ public sealed class RaylibHost : GameHost
 
     protected override bool ShouldClose() => Raylib.WindowShouldClose();
 
-    protected override void BeforeFrame(Runtime runtime) => PumpWindowEvents(runtime);
+    protected override void BeforeFrame(Runtime runtime)
+    {
+        if (_fps != Application.TargetFrameRate)
+        {
+            _fps = Application.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(1, _fps));
+        }
+        PumpWindowEvents(runtime);
+    }
+
+    // Raylib's own limiter paces the window inside EndDrawing, as it always has.
+    protected override void WaitForNextFrame(double frameStart)
+    {
+    }
 
     protected override void DrawFrame(Runtime runtime)
     {

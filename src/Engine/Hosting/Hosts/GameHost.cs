@@ -123,7 +123,8 @@ public abstract class GameHost : IDisposable
         }
     }
 
-    private void WaitForNextFrame(double frameStart)
+    /// <summary>Waits out the rest of the frame's budget on a real clock; a host with its own limiter overrides it.</summary>
+    protected virtual void WaitForNextFrame(double frameStart)
     {
         if (TestClock != null)
         {

@@ -34,6 +34,8 @@ public class RaylibQuadBenchmarks
         _texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Console.WriteLine($"// panel quads: {_quads}");
+        UiRendererSteadyPanel();
+        Console.WriteLine($"// UI renderer draw calls per frame: {_renderer.LastDrawCalls}");
     }
 
     [GlobalCleanup]
@@ -68,5 +70,13 @@ public class RaylibQuadBenchmarks
         Raylib.ClearBackground(RColor.Black);
         _renderer.Draw();
         Raylib.EndDrawing();
+    }
+
+    /// <summary>The UI pass alone, without drawing: how much of the renderer's figure is not drawing.</summary>
+    [Benchmark]
+    public void UiPassOnly()
+    {
+        UiSystem.Current.Run();
+        UiSystem.Current.Backend.Submit(UiSystem.Current.DrawLists);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Engine.RaylibHost;
@@ -104,23 +103,10 @@ public static class Program
 
     private static int RunHeadless(ClientOptions o)
     {
-        using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
+        using var host = EngineHost.CreateRealTime(MakeRuntimeOptions(o, new SystemClock()));
+        host.MaxFrames = o.Frames;
         Boot(o);
-        var watch = Stopwatch.StartNew();
-        int frames = 0;
-        while (!runtime.HasQuit && (o.Frames == 0 || frames < o.Frames))
-        {
-            double frameStart = watch.Elapsed.TotalSeconds;
-            runtime.RunFrame();
-            frames++;
-            // Frame pacing as in the window, so per-frame speeds keep their meaning.
-            double budget = 1.0 / Math.Max(1, Application.TargetFrameRate);
-            double left = budget - (watch.Elapsed.TotalSeconds - frameStart);
-            if (left > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(left));
-            }
-        }
+        host.Run();
         return 0;
     }
 
@@ -132,24 +118,9 @@ public static class Program
             MaxFrames = o.Frames,
             ScreenshotPath = o.ScreenshotPath,
         });
-        host.Open();
-        using var runtime = new Runtime(MakeRuntimeOptions(o, new SystemClock()));
-        Screen.Resize(1280, 720);
-        RaylibScene.Install(host);
-        RaylibUi.Install(host, runtime);
-        FullScreenMovieRenderer.Install(host);
-        RaylibAudio.Install();
-        // A mouse stands in for the first finger in the desktop app.
-        TouchEmulation.Enabled = true;
+        using var runtime = host.OpenDesktop(MakeRuntimeOptions(o, new SystemClock()));
         Boot(o);
-        try
-        {
-            host.Run(runtime);
-        }
-        finally
-        {
-            RaylibAudio.Shutdown();
-        }
+        host.Run(runtime);
         return host.ScreenshotSaved ? 0 : 1;
     }
 }

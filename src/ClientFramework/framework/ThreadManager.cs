@@ -190,24 +190,12 @@ public class ThreadManager : Manager
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            TryDelete(temp);
+            QuietFile.Delete(temp);
         }
         catch (Exception e)
         {
-            TryDelete(temp);
+            QuietFile.Delete(temp);
             Log.Error("ThreadManager: download of " + url + " failed: " + e.Message);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception)
-        {
-            // Nothing to clean up.
         }
     }
 

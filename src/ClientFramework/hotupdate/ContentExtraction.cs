@@ -19,7 +19,6 @@ public static class ContentExtraction
     /// <summary>Key asking for an extraction: 1 (the default) asks, 0 after one.</summary>
     public const string EXTRACT_RES_KEY = "ExtractRes";
     public const string RES_FILE_NAME = "Res.txt";
-    public const string MAIN_FILE_NAME = "files.txt";
     /// <summary>Launcher text shown while the lists are copied.</summary>
     public const int EXTRACT_TITLE_ID = 9;
 
@@ -29,7 +28,7 @@ public static class ContentExtraction
     const int ReadChunk = 1048576;
 
     public static bool NeedExtracted() =>
-        Prefs.GetInt(EXTRACT_RES_KEY, 1) == 1 || !File.Exists(Util.DataPath + MAIN_FILE_NAME);
+        Prefs.GetInt(EXTRACT_RES_KEY, 1) == 1 || !File.Exists(Util.DataPath + GameManager.MAIN_FILE_NAME);
 
     public static void SetExtract(int value) => Prefs.SetInt(EXTRACT_RES_KEY, value);
 
@@ -100,7 +99,7 @@ public static class ContentExtraction
             yield break;
         }
         addOutSideFile?.Invoke(RES_FILE_NAME);
-        addOutSideFile?.Invoke(MAIN_FILE_NAME);
+        addOutSideFile?.Invoke(GameManager.MAIN_FILE_NAME);
         saveFiles?.Invoke();
         done?.Invoke(true);
     }
@@ -111,7 +110,7 @@ public static class ContentExtraction
         string dataPath = Util.DataPath;
         string appPath = Util.AppContentPath();
         string key = AppConst.GetXorKey();
-        string[] names = { RES_FILE_NAME, MAIN_FILE_NAME };
+        string[] names = { RES_FILE_NAME, GameManager.MAIN_FILE_NAME };
         for (int i = 0; i < names.Length; i++)
         {
             bool ok = false;
@@ -163,7 +162,7 @@ public static class ContentExtraction
     /// <summary>Task for scripts: the target is deleted, then the source copied there (its folder is created when missing).</summary>
     public static IEnumerator CopyFile(string infile, string outfile)
     {
-        DeleteQuietly(outfile);
+        QuietFile.DeleteOrLog(outfile);
         if (ReadSource(infile, out var bytes) && bytes != null)
             WriteInPlace(outfile, bytes, replace: true);
         else if (bytes == null)
@@ -186,7 +185,7 @@ public static class ContentExtraction
 
     static IEnumerator CopyOut(string infile, string outfile, int offset, string? key, Action? func, LuaFunction? luaFunc)
     {
-        DeleteQuietly(outfile);
+        QuietFile.DeleteOrLog(outfile);
         bool readable = ReadSource(infile, out var bytes);
         if (!readable || bytes == null || bytes.Length == 0)
         {
@@ -269,7 +268,7 @@ public static class ContentExtraction
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DeleteQuietly(temp);
+            QuietFile.DeleteOrLog(temp);
             Log.Error("file could not be written to the data folder: " + outfile + ": " + e.Message);
             s_diskFault = true;
             return false;
@@ -283,17 +282,4 @@ public static class ContentExtraction
             quit ?? Application.Quit,
             QXTranslator.GetTranslateContent(6),
             true);
-
-    static void DeleteQuietly(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("file could not be deleted: " + path + ": " + e.Message);
-        }
-    }
 }

@@ -232,7 +232,7 @@ public class DGWebClient : IQXWebClient
         }
         catch
         {
-            TryDelete(temp);
+            QuietFile.DeleteOrLog(temp, "temporary download file left behind");
             throw;
         }
     }
@@ -455,18 +455,6 @@ public class DGWebClient : IQXWebClient
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
-        }
-    }
-
-    static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("temporary download file left behind: " + path + ": " + e.Message);
         }
     }
 }

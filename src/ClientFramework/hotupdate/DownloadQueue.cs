@@ -37,7 +37,6 @@ public class DownloadQueue
     readonly Stack<QXDownLoadFile> _downloadStack = new();
     readonly Dictionary<string, QXDownLoadFile> _curDownQueue = new(StringComparer.Ordinal);
     readonly Queue<QXDownloadResult> _downloadResultList = new();
-    readonly Random rd = new(unchecked((int)DateTime.Now.Ticks));
     readonly List<IQXWebClient> mAllClients = new();
 
     /// <summary>Client kind to create; 2 unless the package configuration says otherwise.</summary>
@@ -116,24 +115,10 @@ public class DownloadQueue
     // ---- addresses ---------------------------------------------------------------------------
 
     /// <summary>The address of a content file on the first CDN; with <paramref name="isForceBackSources"/> a cache-busting query follows. Empty without a CDN.</summary>
-    public string GetResFileWebUrl(string fileName, bool isForceBackSources)
-    {
-        var cdns = AppConst.mPackageConfig?.CDNUptURL;
-        if (cdns == null || cdns.Length == 0 || cdns[0] == null)
-            return "";
-        return isForceBackSources
-            ? string.Format(CultureInfo.InvariantCulture, "{0}{1}?v={2}", cdns[0], fileName, GetRandomString())
-            : string.Format(CultureInfo.InvariantCulture, "{0}{1}", cdns[0], fileName);
-    }
+    public string GetResFileWebUrl(string fileName, bool isForceBackSources) => ContentAddress.GetResFileWebUrl(fileName, isForceBackSources);
 
     /// <summary>The local time "yyyyMMddHHmmss" and the next random number.</summary>
-    public string GetRandomString()
-    {
-        int next;
-        lock (rd)
-            next = rd.Next();
-        return DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + next.ToString(CultureInfo.InvariantCulture);
-    }
+    public string GetRandomString() => ContentAddress.GetRandomString();
 
     // ---- planning ----------------------------------------------------------------------------
 
@@ -158,13 +143,13 @@ public class DownloadQueue
             else
             {
                 // A body half-received when the last run was killed is never used.
-                DeleteQuietly(dataPath + name + STAGING_FILE_EX);
-                DeleteQuietly(dataPath + name + STAGING_FILE_EX + DGWebClient.TEMP_FILE_EX);
+                QuietFile.DeleteOrLog(dataPath + name + STAGING_FILE_EX);
+                QuietFile.DeleteOrLog(dataPath + name + STAGING_FILE_EX + DGWebClient.TEMP_FILE_EX);
                 var local = filesInfo?.GetLocalData(name);
                 if (local == null || !SameMd5(local.MD5, entry.MD5))
                 {
                     if (local != null)
-                        DeleteQuietly(dataPath + name);
+                        QuietFile.DeleteOrLog(dataPath + name);
                     Push(new QXDownLoadFile(GetResFileWebUrl(name, false), dataPath + name, name, entry.Length));
                     SumByte += entry.Length;
                 }
@@ -264,7 +249,7 @@ public class DownloadQueue
             if (_released)
             {
                 // Nobody records it any more; the body it wrote must not stay behind.
-                DeleteQuietly(client.FileName);
+                QuietFile.DeleteOrLog(client.FileName);
                 return;
             }
             if (_curDownQueue.TryGetValue(result.url, out var running) && ReferenceEquals(running.client, client))
@@ -463,7 +448,7 @@ public class DownloadQueue
     // and counts the failure against its CDN.
     void Fail(QXDownLoadFile job, QXDownloadResult result, string point, string staged)
     {
-        DeleteQuietly(staged);
+        QuietFile.DeleteOrLog(staged);
         lock (mProgressLock)
             mProgress -= result.downByte;
         DownloadErrorCount++;
@@ -520,15 +505,15 @@ public class DownloadQueue
         }
         foreach (var job in jobs)
         {
-            DeleteQuietly(job.StagingFile);
-            DeleteQuietly(job.StagingFile + DGWebClient.TEMP_FILE_EX);
+            QuietFile.DeleteOrLog(job.StagingFile);
+            QuietFile.DeleteOrLog(job.StagingFile + DGWebClient.TEMP_FILE_EX);
         }
         lock (_downloadResultList)
         {
             foreach (var result in _downloadResultList)
             {
                 if (result.job != null)
-                    DeleteQuietly(result.job.StagingFile);
+                    QuietFile.DeleteOrLog(result.job.StagingFile);
             }
             _downloadResultList.Clear();
         }
@@ -541,18 +526,5 @@ public class DownloadQueue
         var records = ClientRunningRecordManager.GetInstance();
         if (records != null)
             records.SendPoint("5", code, reason);
-    }
-
-    static void DeleteQuietly(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("file could not be deleted: " + path + ": " + e.Message);
-        }
     }
 }

@@ -16,7 +16,6 @@ public static class FilesListFetcher
 {
     /// <summary>Tries per CDN before the player is asked.</summary>
     public const int MAX_TRY_COUNT = 10;
-    public const string MAIN_FILE_NAME = "files.txt";
 
     /// <summary>
     /// Ends by calling <paramref name="callBack"/> with the accepted list, or with null when no CDN's
@@ -36,7 +35,7 @@ public static class FilesListFetcher
         string wanted = (config.FilesMD5 ?? "").Trim();
         foreach (string cdn in cdns)
         {
-            string url = string.Format(CultureInfo.InvariantCulture, "{0}{1}?random={2}", cdn, MAIN_FILE_NAME, randomString());
+            string url = string.Format(CultureInfo.InvariantCulture, "{0}{1}?random={2}", cdn, GameManager.MAIN_FILE_NAME, randomString());
             string? text = null;
             bool refused = false;
             // A list with the wrong digest is a failed try of this CDN: one corrupted answer is fetched again.

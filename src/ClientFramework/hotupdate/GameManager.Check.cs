@@ -25,7 +25,6 @@ public partial class GameManager
     {
         _queue?.Release();
         _queue = null;
-        rd = NewRandom();
         _titleStringBuilder = new StringBuilder();
         _tempBuilder = new StringBuilder();
         _downloadStatus = DownStatus.DownloadBegin;
@@ -158,7 +157,6 @@ public partial class GameManager
             _queue.Release();
             _queue = null;
         }
-        rd = null;
         _titleStringBuilder = null;
         _tempBuilder = null;
     }

@@ -40,7 +40,6 @@ public partial class GameManager : Manager
     public static bool mNeedCopyMulRes;
 
     DownloadQueue? _queue;
-    Random? rd;
     DownStatus _downloadStatus = DownStatus.DownloadBegin;
     int _maxDownloadThread = 1;
     int _webClientType = (int)WebClientType.DGWebClient;
@@ -221,25 +220,12 @@ public partial class GameManager : Manager
         }
     }
 
-    /// <summary>The address of a content file on the first CDN; with <paramref name="isForceBackSources"/> a cache-busting query follows.</summary>
+    /// <summary>The address of a content file on the first CDN; with <paramref name="isForceBackSources"/> a cache-busting query follows. Empty without a CDN.</summary>
     [LuaMember]
-    public string GetResFileWebUrl(string fileName, bool isForceBackSources)
-    {
-        var cdns = AppConst.mPackageConfig?.CDNUptURL;
-        string cdn = cdns is { Length: > 0 } ? cdns[0] ?? "" : "";
-        return isForceBackSources
-            ? string.Format(CultureInfo.InvariantCulture, "{0}{1}?v={2}", cdn, fileName, GetRandomString())
-            : string.Format(CultureInfo.InvariantCulture, "{0}{1}", cdn, fileName);
-    }
+    public string GetResFileWebUrl(string fileName, bool isForceBackSources) => ContentAddress.GetResFileWebUrl(fileName, isForceBackSources);
 
-    /// <summary>The local time "yyyyMMddHHmmss" and the next value of the driver's random generator.</summary>
-    public string GetRandomString()
-    {
-        rd ??= NewRandom();
-        return DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + rd.Next().ToString(CultureInfo.InvariantCulture);
-    }
-
-    static Random NewRandom() => new(unchecked((int)DateTime.Now.Ticks));
+    /// <summary>The local time "yyyyMMddHHmmss" and the next random number.</summary>
+    public string GetRandomString() => ContentAddress.GetRandomString();
 
     // ---- telemetry -----------------------------------------------------------------------------
 

@@ -49,50 +49,22 @@ public static class HttpTextFetcher
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         request.Headers.ConnectionClose = true;
-        HttpResponseMessage response;
-        using (var answer = CancellationTokenSource.CreateLinkedTokenSource(cancel))
-        {
-            answer.CancelAfter(answerTimeoutMs);
-            try
-            {
-                response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, answer.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-            {
-                throw new TimeoutException("The operation has timed out.");
-            }
-        }
-        using (response)
-        {
-            if (!response.IsSuccessStatusCode)
-                throw new HttpRequestException($"The remote server returned an error: ({(int)response.StatusCode}) {response.ReasonPhrase}.", null, response.StatusCode);
-            using var read = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            try
-            {
-                byte[] body = await ReadBody(response, read, readTimeoutMs, MaxTextBytes).ConfigureAwait(false);
-                return Encoding.UTF8.GetString(body);
-            }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-            {
-                throw new TimeoutException("The read operation has timed out.");
-            }
-        }
+        using var response = await TimedHttp.AnswerAsync(Client, request, answerTimeoutMs, cancel).ConfigureAwait(false);
+        byte[] body = await ReadBody(response, readTimeoutMs, MaxTextBytes, cancel).ConfigureAwait(false);
+        return Encoding.UTF8.GetString(body);
     }
 
-    // The read time-out applies to each read, so a slow but steady link still completes.
-    static async Task<byte[]> ReadBody(HttpResponseMessage response, CancellationTokenSource read, int readTimeoutMs, int maxBytes)
+    static async Task<byte[]> ReadBody(HttpResponseMessage response, int readTimeoutMs, int maxBytes, CancellationToken cancel)
     {
         if (response.Content.Headers.ContentLength > maxBytes) throw TooLarge(maxBytes);
-        read.CancelAfter(readTimeoutMs);
-        await using var stream = await response.Content.ReadAsStreamAsync(read.Token).ConfigureAwait(false);
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var body = new MemoryStream();
         byte[] block = ArrayPool<byte>.Shared.Rent(16 * 1024);
         try
         {
             while (true)
             {
-                read.CancelAfter(readTimeoutMs);
-                int n = await stream.ReadAsync(block.AsMemory(0, 16 * 1024), read.Token).ConfigureAwait(false);
+                int n = await TimedHttp.ReadAsync(stream, block.AsMemory(0, 16 * 1024), readTimeoutMs, cancel).ConfigureAwait(false);
                 if (n == 0)
                     return body.ToArray();
                 if (body.Length + n > maxBytes) throw TooLarge(maxBytes);

@@ -93,24 +93,8 @@ public class MyWebClient : IDisposable
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, address);
         request.Headers.ConnectionClose = !KeepAlive;
-        HttpResponseMessage response;
-        using (var answer = CancellationTokenSource.CreateLinkedTokenSource(cancel))
+        using (var response = await TimedHttp.AnswerAsync(client, request, TimeOut > 0 ? TimeOut : DefaultTimeout, cancel).ConfigureAwait(false))
         {
-            answer.CancelAfter(TimeOut > 0 ? TimeOut : DefaultTimeout);
-            try
-            {
-                response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, answer.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-            {
-                throw new TimeoutException("The operation has timed out.");
-            }
-        }
-        using (response)
-        {
-            if (!response.IsSuccessStatusCode)
-                throw new HttpRequestException(string.Format(CultureInfo.InvariantCulture,
-                    "The remote server returned an error: ({0}) {1}.", (int)response.StatusCode, response.ReasonPhrase), null, response.StatusCode);
             long? announced = response.Content.Headers.ContentLength;
             if (MaxLength > 0 && announced > MaxLength)
                 throw new IOException(string.Format(CultureInfo.InvariantCulture, "oversized body: {0} bytes announced, {1} expected", announced, MaxLength));
@@ -130,13 +114,7 @@ public class MyWebClient : IDisposable
             }
             catch
             {
-                try
-                {
-                    File.Delete(temp);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                }
+                QuietFile.Delete(temp);
                 throw;
             }
         }
@@ -161,19 +139,7 @@ public class MyWebClient : IDisposable
         long total = announced ?? -1;
         while (true)
         {
-            int n;
-            using (var read = CancellationTokenSource.CreateLinkedTokenSource(cancel))
-            {
-                read.CancelAfter(ReadWriteTimeout > 0 ? ReadWriteTimeout : DefaultTimeout);
-                try
-                {
-                    n = await body.ReadAsync(buffer.AsMemory(0, BufferSize), read.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-                {
-                    throw new TimeoutException("The read operation has timed out.");
-                }
-            }
+            int n = await TimedHttp.ReadAsync(body, buffer.AsMemory(0, BufferSize), ReadWriteTimeout > 0 ? ReadWriteTimeout : DefaultTimeout, cancel).ConfigureAwait(false);
             if (n == 0)
                 break;
             received += n;

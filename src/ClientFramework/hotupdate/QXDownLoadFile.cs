@@ -67,7 +67,5 @@ public class QXDownLoadFile
     }
 
     /// <summary>The local time "yyyyMMddHHmmss" and a random number, for cache-busting queries.</summary>
-    public string GetRandomString() =>
-        DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)
-        + new Random(Environment.TickCount).Next().ToString(CultureInfo.InvariantCulture);
+    public string GetRandomString() => ContentAddress.GetRandomString();
 }

@@ -18,7 +18,7 @@ public partial class Main : Component
     public const string LANGUAGE_DIR = "language/";
     public const string LANGUAGE_NAME = "lang_";
     public const string LANGUAGE_COUNT_NAME = "langcount.txt";
-    public const string MAIN_FILE_NAME = "files.txt";
+    public const string MAIN_FILE_NAME = GameManager.MAIN_FILE_NAME;
     public const string ERROR_LOG_NAME = "log_error.txt";
 
     /// <summary>Seconds the SDK may take to report its initialisation before the time-out popup.</summary>
@@ -255,7 +255,7 @@ public partial class Main : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(temp);
+            QuietFile.Delete(temp);
             mMoveError = "start file could not be written to the data folder: " + outfile + ": " + e.Message;
             mMoveDiskFault = true;
             yield break;
@@ -285,18 +285,6 @@ public partial class Main : Component
         {
             Log.Error("package file not readable: " + infile + ": " + e.Message);
             return null;
-        }
-    }
-
-    static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
         }
     }
 

@@ -268,7 +268,7 @@ public static class RemoteConfig
             return;
         if (Util.LoadStrInLocal("ClearFiles", "false") == "true")
             return;
-        string path = Util.DataPath + "files.txt";
+        string path = Util.DataPath + GameManager.MAIN_FILE_NAME;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

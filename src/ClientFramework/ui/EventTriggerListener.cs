@@ -55,38 +55,28 @@ public class EventTriggerListener : EventTrigger
         switch (slot)
         {
             case nameof(onDrag):
-                Replace(ref onDrag, fn == null ? null : VectorFromLua(fn, self));
+                LuaSlot.ReplaceCallback(ref onDrag, fn == null ? null : VectorFromLua(fn, self));
                 return;
             case nameof(onScroll):
-                Replace(ref onScroll, fn == null ? null : VectorFromLua(fn, self));
+                LuaSlot.ReplaceCallback(ref onScroll, fn == null ? null : VectorFromLua(fn, self));
                 return;
         }
         var v = fn == null ? null : VoidFromLua(fn, self);
         switch (slot)
         {
-            case nameof(onClick): Replace(ref onClick, v); break;
-            case nameof(onDown): Replace(ref onDown, v); break;
-            case nameof(onEnter): Replace(ref onEnter, v); break;
-            case nameof(onExit): Replace(ref onExit, v); break;
-            case nameof(onUp): Replace(ref onUp, v); break;
-            case nameof(onSelect): Replace(ref onSelect, v); break;
-            case nameof(onRefreshSelect): Replace(ref onRefreshSelect, v); break;
-            case nameof(onBeginDrag): Replace(ref onBeginDrag, v); break;
-            case nameof(onEndDrag): Replace(ref onEndDrag, v); break;
+            case nameof(onClick): LuaSlot.ReplaceCallback(ref onClick, v); break;
+            case nameof(onDown): LuaSlot.ReplaceCallback(ref onDown, v); break;
+            case nameof(onEnter): LuaSlot.ReplaceCallback(ref onEnter, v); break;
+            case nameof(onExit): LuaSlot.ReplaceCallback(ref onExit, v); break;
+            case nameof(onUp): LuaSlot.ReplaceCallback(ref onUp, v); break;
+            case nameof(onSelect): LuaSlot.ReplaceCallback(ref onSelect, v); break;
+            case nameof(onRefreshSelect): LuaSlot.ReplaceCallback(ref onRefreshSelect, v); break;
+            case nameof(onBeginDrag): LuaSlot.ReplaceCallback(ref onBeginDrag, v); break;
+            case nameof(onEndDrag): LuaSlot.ReplaceCallback(ref onEndDrag, v); break;
             default:
                 Log.Error($"EventTriggerListener on '{Name}': no slot \"{slot}\"");
                 fn?.Release();
                 break;
-        }
-    }
-
-    private static void Replace<T>(ref T? slot, T? value) where T : Delegate
-    {
-        var old = slot;
-        slot = value;
-        if (old != null && !ReferenceEquals(old, value))
-        {
-            Engine.Lua.Binding.LuaCallbacks.Release(old);
         }
     }
 

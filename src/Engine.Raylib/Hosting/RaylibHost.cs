@@ -4,23 +4,26 @@ using RColor = Raylib_cs.Color;
 namespace Engine.RaylibHost;
 
 /// <summary>
-/// Runs the engine's frame loop in a desktop window: the frame limiter at the target frame rate,
-/// window events into the runtime, the registered renderers, the debug text overlay, and an
-/// optional screenshot of the last frame.
+/// Runs the engine's frame loop in a desktop window: window events into the runtime, the registered
+/// renderers, the debug text overlay, and an optional screenshot of the last frame.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : GameHost
 {
     private readonly RaylibHostOptions _options;
     private readonly List<IWindowRenderer> _renderers = new();
     private bool _open;
     private bool _focused = true;
+    private bool _audio;
+    private int _fps;
 
     /// <summary>False when the screenshot asked for could not be written.</summary>
     public bool ScreenshotSaved { get; private set; } = true;
 
     public RaylibHost(RaylibHostOptions options)
+        : base(null)
     {
         _options = options;
+        MaxFrames = options.MaxFrames;
     }
 
     public void AddRenderer(IWindowRenderer renderer) => _renderers.Add(renderer);
@@ -54,6 +57,7 @@ public sealed class RaylibHost : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(1, Application.TargetFrameRate));
+        _fps = Application.TargetFrameRate;
         _open = true;
         foreach (var r in _renderers)
         {
@@ -61,8 +65,25 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    /// <summary>Runs frames until the window closes, the application quits or the frame limit is reached.</summary>
-    public int Run(Runtime runtime)
+    /// <summary>
+    /// Opens the window and makes the runtime with what the desktop app draws and hears through: the
+    /// scene, UI and movie renderers, audio, and the mouse standing in for the first finger.
+    /// </summary>
+    public Runtime OpenDesktop(RuntimeOptions runtimeOptions)
+    {
+        Open();
+        var runtime = new Runtime(runtimeOptions);
+        Screen.Resize(_options.Width, _options.Height);
+        RaylibScene.Install(this);
+        RaylibUi.Install(this, runtime);
+        FullScreenMovieRenderer.Install(this);
+        RaylibAudio.Install();
+        _audio = true;
+        TouchEmulation.Enabled = true;
+        return runtime;
+    }
+
+    protected override void BeginRun(Runtime runtime)
     {
         if (!_open)
         {
@@ -73,46 +94,53 @@ public sealed class RaylibHost : IDisposable
         {
             Input.Install(runtime, new RaylibInputSource());
         }
-        int frames = 0;
-        int fps = Application.TargetFrameRate;
-        while (!Raylib.WindowShouldClose() && !runtime.HasQuit)
+    }
+
+    protected override bool ShouldClose() => Raylib.WindowShouldClose();
+
+    protected override void BeforeFrame(Runtime runtime)
+    {
+        if (_fps != Application.TargetFrameRate)
         {
-            if (fps != Application.TargetFrameRate)
+            _fps = Application.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(1, _fps));
+        }
+        PumpWindowEvents(runtime);
+    }
+
+    // Raylib's own limiter paces the window inside EndDrawing, as it always has.
+    protected override void WaitForNextFrame(double frameStart)
+    {
+    }
+
+    protected override void DrawFrame(Runtime runtime)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(24, 26, 32, 255));
+        foreach (var r in _renderers)
+        {
+            try
             {
-                fps = Application.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(1, fps));
+                r.Draw();
             }
-            PumpWindowEvents(runtime);
-            runtime.RunFrame();
-            frames++;
-            // A run that quits early still leaves its picture: the quitting frame is the last one drawn.
-            bool last = (_options.MaxFrames > 0 && frames >= _options.MaxFrames) || runtime.HasQuit;
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new RColor(24, 26, 32, 255));
-            foreach (var r in _renderers)
+            catch (Exception e)
             {
-                try
-                {
-                    r.Draw();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "window renderer " + r.GetType().Name);
-                }
-            }
-            DrawOverlay();
-            if (last && !string.IsNullOrEmpty(_options.ScreenshotPath))
-            {
-                ScreenshotSaved = SaveScreenshot(_options.ScreenshotPath!);
-            }
-            Raylib.EndDrawing();
-            if (last)
-            {
-                break;
+                Log.Exception(e, "window renderer " + r.GetType().Name);
             }
         }
-        return frames;
+        DrawOverlay();
     }
+
+    // The last frame's picture, read back before it is shown.
+    protected override void OnRunEnding()
+    {
+        if (!string.IsNullOrEmpty(_options.ScreenshotPath))
+        {
+            ScreenshotSaved = SaveScreenshot(_options.ScreenshotPath!);
+        }
+    }
+
+    protected override void PresentFrame() => Raylib.EndDrawing();
 
     private void PumpWindowEvents(Runtime runtime)
     {
@@ -166,8 +194,13 @@ public sealed class RaylibHost : IDisposable
         }
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
+        if (_audio)
+        {
+            _audio = false;
+            RaylibAudio.Shutdown();
+        }
         if (!_open)
         {
             return;

@@ -347,4 +347,15 @@ public sealed class DownloadQueueTests : DownloadTest
         AppConst.mPackageConfig = null;
         Assert.Equal("", queue.GetResFileWebUrl("b", true));
     }
+
+    [Fact]
+    public void The_driver_scripts_reach_answers_the_same_addresses_and_none_without_a_cdn()
+    {
+        var game = new Engine.SceneObject("GameManager").AddComponent<GameManager>();
+        Assert.Equal(Servers.CdnUrls[0] + "ui/a.assetpk", game.GetResFileWebUrl("ui/a.assetpk", false));
+        Assert.Matches(@"\?v=\d{14}\d+$", game.GetResFileWebUrl("ui/a.assetpk", true));
+        AppConst.mPackageConfig = null;
+        Assert.Equal("", game.GetResFileWebUrl("ui/a.assetpk", false));
+        Assert.Equal("", game.GetResFileWebUrl("ui/a.assetpk", true));
+    }
 }

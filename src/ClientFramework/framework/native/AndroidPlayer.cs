@@ -2,7 +2,7 @@ namespace ClientFramework;
 
 /// <summary>
 /// The player's hold on the current activity. On the desktop there is none unless a stand-in
-/// (such as <see cref="FakeSdkActivity"/>) is installed through <see cref="Provider"/>.
+/// (such as the desktop stand-in <see cref="FakeSdkActivity"/>) is installed through <see cref="Provider"/>.
 /// </summary>
 public static class AndroidPlayer
 {

@@ -40,8 +40,8 @@ public class ChangeNumber : Component
         // A run without length lands on the end at its first step.
         mUnitNum = duration > 0f ? Step(startNum, endNum, duration, Time.FixedDeltaTime) : endNum - startNum;
         mStartTime = Time.FixedTime;
-        Replace(ref mCallback, func);
-        Replace(ref mParam, param);
+        LuaSlot.Replace(ref mCallback, func);
+        LuaSlot.Replace(ref mParam, param);
         mShowNum = startNum;
         Show();
         mIsPlaying = true;
@@ -97,18 +97,9 @@ public class ChangeNumber : Component
         }
     }
 
-    private static void Replace<T>(ref T? field, T? value) where T : LuaReference
-    {
-        if (field != null && !ReferenceEquals(field, value))
-        {
-            field.Release();
-        }
-        field = value;
-    }
-
     protected override void OnDestroy()
     {
-        Replace(ref mCallback, null);
-        Replace(ref mParam, null);
+        LuaSlot.Replace(ref mCallback, null);
+        LuaSlot.Replace(ref mParam, null);
     }
 }

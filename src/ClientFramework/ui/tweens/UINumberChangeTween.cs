@@ -61,8 +61,8 @@ public class UINumberChangeTween : View
         }
         m_targetNumber = num;
         m_oldNum = nOldNum;
-        Replace(ref m_callbackFunc, callbackFunc);
-        Replace(ref m_callbackData, callbackData);
+        LuaSlot.Replace(ref m_callbackFunc, callbackFunc);
+        LuaSlot.Replace(ref m_callbackData, callbackData);
         m_startTime = Time.RealTime;
         float step = (num - nOldNum) / (CountTime / Time.FixedDeltaTime);
         if (Math.Abs(step) < 1f)
@@ -71,15 +71,6 @@ public class UINumberChangeTween : View
         }
         m_addCountPerTimes = step;
         Enabled = true;
-    }
-
-    private static void Replace<T>(ref T? field, T? value) where T : LuaReference
-    {
-        if (field != null && !ReferenceEquals(field, value))
-        {
-            field.Release();
-        }
-        field = value;
     }
 
     protected override void OnFixedStep()
@@ -117,7 +108,7 @@ public class UINumberChangeTween : View
 
     protected override void OnDestroy()
     {
-        Replace(ref m_callbackFunc, null);
-        Replace(ref m_callbackData, null);
+        LuaSlot.Replace(ref m_callbackFunc, null);
+        LuaSlot.Replace(ref m_callbackData, null);
     }
 }

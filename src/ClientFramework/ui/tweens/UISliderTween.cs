@@ -39,8 +39,8 @@ public class UISliderTween : View
     [LuaMember]
     public void Init(float speed, LuaFunction? onSliderTween, LuaFunction? onSliderTweenEnd)
     {
-        Replace(ref m_onFinishTween, onSliderTweenEnd);
-        Replace(ref m_onFinishOwnSlider, onSliderTween);
+        LuaSlot.Replace(ref m_onFinishTween, onSliderTweenEnd);
+        LuaSlot.Replace(ref m_onFinishOwnSlider, onSliderTween);
         m_speed = speed;
         Enabled = false;
     }
@@ -156,18 +156,9 @@ public class UISliderTween : View
         Show();
     }
 
-    private static void Replace(ref LuaFunction? field, LuaFunction? value)
-    {
-        if (field != null && !ReferenceEquals(field, value))
-        {
-            field.Release();
-        }
-        field = value;
-    }
-
     protected override void OnDestroy()
     {
-        Replace(ref m_onFinishTween, null);
-        Replace(ref m_onFinishOwnSlider, null);
+        LuaSlot.Replace(ref m_onFinishTween, null);
+        LuaSlot.Replace(ref m_onFinishOwnSlider, null);
     }
 }

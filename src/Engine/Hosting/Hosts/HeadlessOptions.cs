@@ -9,6 +9,9 @@ public sealed class HeadlessOptions
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
 
+    /// <summary>Read the system clock and pace frames in real time instead of stepping a test clock.</summary>
+    public bool RealTime { get; init; }
+
     /// <summary>Delete the temporary folders this host made when it is disposed.</summary>
     public bool DeleteTemporaryFolders { get; init; } = true;
 }

@@ -1,15 +1,17 @@
 namespace Engine;
 
 /// <summary>
-/// Runs the frame loop without a window on a test clock: every frame advances the clock by an
-/// exact delta, so a run gives the same trace every time.
+/// Runs the frame loop without a window. On the test clock (the default) every frame advances the
+/// clock by an exact delta, so a run gives the same trace every time; in real time the runtime reads
+/// the system clock and <see cref="GameHost.Run"/> paces frames to the target frame rate.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : GameHost
 {
     private readonly List<string> _tempFolders = new();
     private readonly bool _deleteTemp;
 
     internal HeadlessHost(HeadlessOptions options)
+        : base(options.RealTime ? null : new FakeClock())
     {
         _deleteTemp = options.DeleteTemporaryFolders;
         string root = Path.Combine(Path.GetTempPath(), "clientcore-" + Guid.NewGuid().ToString("N")[..12]);
@@ -23,10 +25,9 @@ public sealed class HeadlessHost : IDisposable
         {
             _tempFolders.Add(root);
         }
-        Clock = new FakeClock();
         Runtime = new Runtime(new RuntimeOptions
         {
-            Clock = Clock,
+            Clock = TestClock ?? (IClock)new SystemClock(),
             DataFolder = data,
             PersistentDataFolder = persistent,
             WritableFolder = writable,
@@ -34,6 +35,14 @@ public sealed class HeadlessHost : IDisposable
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
         });
+        Input = SyntheticInput.Install(Runtime);
+    }
+
+    /// <summary>A real-time host on folders the caller chose (the client without a window).</summary>
+    internal HeadlessHost(RuntimeOptions runtimeOptions)
+        : base(null)
+    {
+        Runtime = new Runtime(runtimeOptions);
         Input = SyntheticInput.Install(Runtime);
     }
 
@@ -45,17 +54,17 @@ public sealed class HeadlessHost : IDisposable
 
     public Runtime Runtime { get; }
 
-    public FakeClock Clock { get; }
+    /// <summary>The test clock; a real-time host has none to step.</summary>
+    public FakeClock Clock => TestClock ?? throw new InvalidOperationException("a real-time host has no test clock");
 
     /// <summary>The scripted input source, applied in each frame's pump phase.</summary>
     public SyntheticInput Input { get; }
 
-    /// <summary>Advances the clock by dt and runs one frame.</summary>
-    public void RunFrame(float dt = 1f / 60f)
-    {
-        Clock.Advance(dt);
-        Runtime.RunFrame();
-    }
+    /// <summary>Runs frames until the application quits or <see cref="GameHost.MaxFrames"/> is reached.</summary>
+    public int Run() => Run(Runtime);
+
+    /// <summary>Advances the test clock by dt (a real-time host lets time pass on its own) and runs one frame.</summary>
+    public void RunFrame(float dt = 1f / 60f) => Step(Runtime, dt);
 
     public void RunFrames(int n, float dt = 1f / 60f)
     {
@@ -99,7 +108,7 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Runtime.Dispose();
         if (!_deleteTemp)

@@ -18,9 +18,7 @@ public class CityWindowTests
     {
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
         using var run = new GameWindowRun("city-window");
-        using var window = new LauncherWindow("City", run.Root, run.Data);
-        GameWindowRun.ChooseEnglish(window);
-        Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
+        var window = run.OpenToGamePanel();
         var button = SceneObject.Find("GamePanel")!.Transform.Find("WorldButton")!.SceneObject;
         button.GetComponent<EventTriggerListener>()!.onUp!(button);
 

@@ -84,9 +84,7 @@ public class CutsceneWindowTests
     {
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
         using var run = new GameWindowRun("cutscene-window");
-        using var window = new LauncherWindow("Cutscene", run.Root, run.Data);
-        GameWindowRun.ChooseEnglish(window);
-        Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
+        var window = run.OpenToGamePanel();
         var canvas = SceneObject.Find("Canvas")!.Transform;
 
         string video = Path.Combine(run.Root, "story.mp4");

@@ -58,6 +58,14 @@ internal sealed class GameWindowRun : IDisposable
         return true;
     }
 
+    /// <summary>Opens <see cref="Window"/>, picks English and waits for the downloaded scripts' game panel.</summary>
+    public LauncherWindow OpenToGamePanel()
+    {
+        ChooseEnglish(Window);
+        Assert.True(Window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
+        return Window;
+    }
+
     private static void Confirm()
     {
         var chooser = MainUIManager.GetInstance()!.mLanguagePanel!;

@@ -24,9 +24,7 @@ public class StageEffectsWindowTests
     {
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
         using var run = new GameWindowRun("stage-effects");
-        using var window = new LauncherWindow("Effects", run.Root, run.Data);
-        GameWindowRun.ChooseEnglish(window);
-        Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
+        var window = run.OpenToGamePanel();
         window.RunFrames();
         window.Shot("panel-effects.png");
         var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");

@@ -33,9 +33,7 @@ public class StageWalkWindowTests
         try
         {
             using var run = new GameWindowRun("stage-walk");
-            using var window = new LauncherWindow("Stage walk", run.Root, run.Data);
-            GameWindowRun.ChooseEnglish(window);
-            Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
+            var window = run.OpenToGamePanel();
             var stageButton = SceneObject.Find("GamePanel")!.Transform.Find("StageButton")!.SceneObject;
             stageButton.GetComponent<EventTriggerListener>()!.onUp!(stageButton);
             Assert.True(window.RunUntil(() => SceneObject.Find("StageRoot/SpawnBlue/figure_blue") != null && SceneObject.Find("StageRoot/SpawnRed/figure_red") != null

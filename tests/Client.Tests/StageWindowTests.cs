@@ -18,9 +18,7 @@ public class StageWindowTests
     {
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
         using var run = new GameWindowRun("stage-window");
-        using var window = new LauncherWindow("Stage", run.Root, run.Data);
-        GameWindowRun.ChooseEnglish(window);
-        Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
+        var window = run.OpenToGamePanel();
         window.RunFrames();
         window.Shot("stage-button.png");
 

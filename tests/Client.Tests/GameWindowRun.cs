@@ -10,14 +10,15 @@ namespace Client.Tests;
 /// <summary>
 /// The set-up the game's window tests share: the sample content built onto a CDN folder, the dev servers over
 /// it, a package one update behind, and the first-run choice of English once the window shows it. Faults can be
-/// set on the servers before the first frame through <c>beforeStart</c>.
+/// set on the servers before the first frame through <c>beforeStart</c>; with <c>sdk</c> the package asks the
+/// SDK stand-in to log in.
 /// </summary>
 internal sealed class GameWindowRun : IDisposable
 {
     private readonly string _title;
     private LauncherWindow? _window;
 
-    public GameWindowRun(string title, Action<DevServers>? beforeStart = null)
+    public GameWindowRun(string title, Action<DevServers>? beforeStart = null, FakeSdkOptions? sdk = null)
     {
         _title = title;
         Root = Directory.CreateTempSubdirectory(title.ToLowerInvariant() + "-window").FullName;
@@ -28,7 +29,9 @@ internal sealed class GameWindowRun : IDisposable
         var built = BundleBuilder.Build(Path.Combine(LauncherRun.RepositoryRoot(), "content"), Util.GetPlatform(), null, null);
         PackageLayout.WriteCdn(built, cdn);
         Servers = LauncherRun.StartServers(cdn);
-        LauncherRun.WritePackage(Data, Servers, useSdk: false);
+        LauncherRun.WritePackage(Data, Servers, useSdk: sdk != null);
+        if (sdk != null)
+            AndroidPlayer.Use(new FakeSdkActivity(sdk));
         LauncherRun.WriteCdn(cdn);
         beforeStart?.Invoke(Servers);
     }
@@ -77,5 +80,6 @@ internal sealed class GameWindowRun : IDisposable
     {
         _window?.Dispose();
         Servers.Dispose();
+        AndroidPlayer.Use(null);
     }
 }

@@ -5,6 +5,7 @@ require "Logic/DevTools"
 require("Logic/Widgets")
 require "Logic/World"
 require "Logic/MainSceneManager"
+require "Logic/LuaSDKManager"
 
 -- The interface owner: a restart asks it to take every panel down first.
 UIManager = {}
@@ -92,6 +93,7 @@ function GamePanel.Awake(obj)
     behaviour:OnBtnUp(obj.transform:Find("WorldButton").sceneObject, function(go)
         MainSceneManager.ChangeMainSceneType(2)
     end)
+    LuaSDKManager.Bind(behaviour, obj.transform:Find("SdkLabel").sceneObject)
     -- The hidden tools panel opens from the panel's corner button.
     behaviour:OnBtnUp(obj.transform:Find("ToolsButton").sceneObject, function(go) DevTools.OpenTools() end)
     behaviour:OnBtnUp(obj.transform:Find("BattleButton").sceneObject, function(go)

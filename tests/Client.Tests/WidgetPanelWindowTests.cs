@@ -88,6 +88,51 @@ public class WidgetPanelWindowTests
         }
     }
 
+    [SkippableFact]
+    public void The_sparkle_draws_above_the_panel_then_under_it_when_placed_below()
+    {
+        Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
+        using var run = new GameWindowRun("sparkle-window");
+        var window = run.OpenToGamePanel();
+        Assert.True(window.RunUntil(() => SceneObject.Find("WidgetPanel")?.GetComponent<UIDepthManager>() != null), "the scripts give the panel its depth");
+        var panel = SceneObject.Find("WidgetPanel")!;
+        var sparkle = Widget("Sparkle");
+        Assert.Equal(2, sparkle.GetComponent<Engine.Particles.ParticleRenderer>()!.SortingOrder);
+        var badge = Widget("Badge");
+        var lua = panel.GetComponent<LuaBehaviour>()!;
+        // A second of sparks, then the badge held still so its pixels are where it is.
+        var until = DateTime.UtcNow.AddSeconds(1.2);
+        window.RunUntil(() => DateTime.UtcNow > until, 10);
+        lua.StopMoveGameObject(badge);
+
+        var above = SparkAndBadge(window, "widgets-sparkle-above.png", Centre("Sparkle"), Centre("Badge"));
+        Assert.True(above.Bright >= 5, $"sparks brighten the panel around the effect: {above.Bright} bright pixels");
+        Assert.True(above.Badge.R > 180 && above.Badge.B > 120 && above.Badge.G < 150, $"the badge is drawn: {above.Badge}");
+
+        // Below the root canvas the panel hides the sparks.
+        panel.GetComponent<UIDepthManager>()!.SetParticleDepth(sparkle, -10);
+        var below = SparkAndBadge(window, "widgets-sparkle-below.png", Centre("Sparkle"), Centre("Badge"));
+        Assert.True(below.Bright == 0, $"the panel covers the sparks: {below.Bright} bright pixels");
+        Assert.True(below.Badge.R > 180 && below.Badge.B > 120 && below.Badge.G < 150, $"the badge is drawn: {below.Badge}");
+    }
+
+    // Pixels around the effect much brighter than the panel's plain colour to its right, and the badge's colour.
+    private (int Bright, Raylib_cs.Color Badge) SparkAndBadge(LauncherWindow window, string name, Vector3 spark, Vector3 badge)
+    {
+        using var image = new Picture(Take(window, name));
+        static float Level(Raylib_cs.Color c) => (c.R + c.G + c.B) / 3f;
+        float plain = Level(image.At(new Vector3(spark.X + 350f, spark.Y, 0f)));
+        int bright = 0;
+        for (int dx = -40; dx <= 40; dx += 2)
+        {
+            for (int dy = -30; dy <= 30; dy += 2)
+            {
+                if (Level(image.At(new Vector3(spark.X + dx, spark.Y + dy, 0f))) > plain + 60f) bright++;
+            }
+        }
+        return (bright, image.At(badge));
+    }
+
     private string Take(LauncherWindow window, string name)
     {
         window.Shot(name);

@@ -7,8 +7,9 @@ namespace Engine.RaylibHost;
 /// <summary>
 /// Draws each frame's scene draw lists through rlgl: per camera its clear, then its commands in list order
 /// (opaque with depth writes, transparent blended over them, camera canvases through the UI renderer at their
-/// place, the camera's debug lines last), each mesh with its material's program and the values after its
-/// renderer's block, and an inverted-hull outline pass where a material sets "_Outline".
+/// place, the camera's debug lines last), then the overlay pass (overlay canvases and the particles sorted among
+/// them), each mesh with its material's program and the values after its renderer's block, and an inverted-hull
+/// outline pass where a material sets "_Outline".
 /// </summary>
 public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBackend
 {
@@ -46,11 +47,16 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
         var frame = _frame;
         if (frame == null) return;
         var ui = Ui ?? UiSystem.Current.Backend as RaylibUiRenderer;
-        if (ui != null) ui.DrawCameraCanvases = false;
+        if (ui != null)
+        {
+            ui.DrawCameraCanvases = false;
+            ui.DrawOverlays = false;
+        }
         Rlgl.DrawRenderBatchActive();
         foreach (var list in frame.Cameras)
         {
-            Clear(list.Camera);
+            var camera = list.Camera!;
+            Clear(camera);
             var viewProjection = list.Projection * list.View;
             foreach (var cmd in list.Commands)
             {
@@ -64,7 +70,7 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
                             break;
                         case SceneDrawKind.DebugLine:
                             EndScene();
-                            DrawLine(list.Camera, cmd.Line!);
+                            DrawLine(camera, cmd.Line!);
                             break;
                         default:
                             DrawMesh(frame, list, cmd, viewProjection);
@@ -78,7 +84,39 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
             }
             EndScene();
         }
+        DrawOverlay(frame, ui);
         ReleaseDead();
+    }
+
+    // After every camera: the overlay canvases and the effects sorted among them, effects over a cleared depth buffer.
+    private void DrawOverlay(SceneFrame frame, RaylibUiRenderer? ui)
+    {
+        var list = frame.Overlay;
+        var viewProjection = list.Projection * list.View;
+        bool depthCleared = false;
+        foreach (var cmd in list.Commands)
+        {
+            try
+            {
+                if (cmd.Kind == SceneDrawKind.Canvas)
+                {
+                    EndScene();
+                    ui?.DrawList(cmd.Canvas!);
+                    continue;
+                }
+                if (!depthCleared)
+                {
+                    ClearDepth();
+                    depthCleared = true;
+                }
+                DrawMesh(frame, list, cmd, viewProjection);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "overlay draw of " + (cmd.Renderer ? cmd.Renderer!.SceneObject.Name : cmd.Kind.ToString()));
+            }
+        }
+        EndScene();
     }
 
     private static void Clear(Camera cam)
@@ -93,11 +131,17 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
                 break;
             case CameraClearFlags.Depth:
                 // Depth only: the colour of the cameras below stays.
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
+                ClearDepth();
                 break;
         }
+    }
+
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private void DrawMesh(SceneFrame frame, SceneDrawList list, in SceneDrawCommand cmd, Matrix4x4 viewProjection)

@@ -70,6 +70,9 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
     /// </summary>
     public bool DrawCameraCanvases { get; set; } = true;
 
+    /// <summary>False once a scene renderer draws the overlay pass, with effects sorted among the overlays.</summary>
+    public bool DrawOverlays { get; set; } = true;
+
     public void Draw()
     {
         if (!_ready)
@@ -83,7 +86,7 @@ public sealed unsafe class RaylibUiRenderer : IWindowRenderer, IUiRenderBackend
         for (int i = 0; i < _lists.Count; i++)
         {
             var list = _lists[i];
-            if (list.Camera == null || DrawCameraCanvases) DrawListCommands(list, sx, sy);
+            if (list.Camera == null ? DrawOverlays : DrawCameraCanvases) DrawListCommands(list, sx, sy);
         }
         End();
         ReleaseDeadTextures();

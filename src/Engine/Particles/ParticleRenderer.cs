@@ -10,6 +10,7 @@ public sealed class ParticleRenderer : Renderer
 {
     [NonCloned] private ParticleSystem? _system;
     [NonCloned] private CameraQuads? _quads;
+    [NonCloned] private QuadBuffer? _overlayQuads;
     private Material? _trailMaterial;
 
     public ParticleRenderMode RenderMode { get; set; } = ParticleRenderMode.Billboard;
@@ -49,6 +50,16 @@ public sealed class ParticleRenderer : Renderer
         if (ps == null || ps.ParticleCount == 0) return null;
         var q = (_quads ??= new CameraQuads()).For(camera);
         Build(ps, q, camera.Transform.Right, camera.Transform.Up, camera.Transform.Position);
+        return q;
+    }
+
+    // Under an overlay canvas world units are screen pixels, seen from -z.
+    internal override QuadBuffer? OverlayQuads()
+    {
+        var ps = System;
+        if (ps == null || ps.ParticleCount == 0) return null;
+        var q = _overlayQuads ??= new QuadBuffer();
+        Build(ps, q, new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f), new Vector3(0f, 0f, -1e6f));
         return q;
     }
 

@@ -125,6 +125,12 @@ public abstract class Renderer : Component
     /// <summary>The quads this renderer draws for a camera, for renderers built as quads each frame; null otherwise.</summary>
     internal virtual QuadBuffer? QuadsFor(Camera camera) => null;
 
+    /// <summary>The quads this renderer draws in an overlay canvas' screen space; null for renderers that never do.</summary>
+    internal virtual QuadBuffer? OverlayQuads() => null;
+
+    /// <summary>Set each frame for renderers drawn in the overlay pass rather than by cameras.</summary>
+    [NonCloned] internal bool InOverlay;
+
     /// <summary>What kind of draw the quads are, for renderers that draw quads.</summary>
     internal virtual SceneDrawKind QuadKind => SceneDrawKind.Mesh;
 

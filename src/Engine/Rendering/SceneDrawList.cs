@@ -1,11 +1,12 @@
 namespace Engine;
 
-/// <summary>What one camera draws this frame, in drawing order, with its matrices and value buffers.</summary>
+/// <summary>What one camera, or the overlay pass, draws this frame, in drawing order, with its matrices and value buffers.</summary>
 public sealed class SceneDrawList
 {
-    internal SceneDrawList(Camera camera) => Camera = camera;
+    internal SceneDrawList(Camera? camera) => Camera = camera;
 
-    public Camera Camera { get; }
+    /// <summary>The drawing camera; null for the overlay pass, which draws in screen pixels.</summary>
+    public Camera? Camera { get; }
 
     public Matrix4x4 View { get; internal set; }
 

@@ -1,12 +1,13 @@
 namespace Engine;
 
 /// <summary>
-/// The headless scene backend: what the last frame drew, per camera in drawing order. The copy is made on first
+/// The headless scene backend: what the last frame drew, per camera in drawing order, and its overlay pass. The copy is made on first
 /// read, so runs that never read pay nothing.
 /// </summary>
 public sealed class SceneRecorder : ISceneRenderBackend
 {
     private readonly List<RecordedSceneDraw> _last = new();
+    private readonly List<RecordedSceneDraw> _overlay = new();
     private SceneFrame? _pending;
     private bool _stale;
 
@@ -22,6 +23,16 @@ public sealed class SceneRecorder : ISceneRenderBackend
                 Record(_pending!);
             }
             return _last;
+        }
+    }
+
+    /// <summary>The last frame's overlay pass (camera ""), in drawing order.</summary>
+    public IReadOnlyList<RecordedSceneDraw> LastOverlay
+    {
+        get
+        {
+            _ = LastFrame;
+            return _overlay;
         }
     }
 
@@ -43,27 +54,34 @@ public sealed class SceneRecorder : ISceneRenderBackend
         _last.Clear();
         foreach (var list in frame.Cameras)
         {
-            foreach (var c in list.Commands)
+            Record(list, list.Camera!.SceneObject.Name, _last);
+        }
+        _overlay.Clear();
+        Record(frame.Overlay, "", _overlay);
+    }
+
+    private static void Record(SceneDrawList list, string camera, List<RecordedSceneDraw> into)
+    {
+        foreach (var c in list.Commands)
+        {
+            var values = new Dictionary<string, Vector4>(StringComparer.Ordinal);
+            for (int i = c.ValueStart; i < c.ValueStart + c.ValueCount; i++) values[list.Values[i].Key] = list.Values[i].Value;
+            string obj = c.Kind switch
             {
-                var values = new Dictionary<string, Vector4>(StringComparer.Ordinal);
-                for (int i = c.ValueStart; i < c.ValueStart + c.ValueCount; i++) values[list.Values[i].Key] = list.Values[i].Value;
-                string obj = c.Kind switch
-                {
-                    SceneDrawKind.Canvas => c.Canvas!.Canvas.SceneObject.Name,
-                    SceneDrawKind.DebugLine => "debug line " + c.Line!.Id,
-                    _ => c.Renderer!.SceneObject.Name,
-                };
-                int verts = c.Kind switch
-                {
-                    SceneDrawKind.Canvas => c.Canvas!.Commands.Sum(u => u.Mesh.VertexCount),
-                    SceneDrawKind.DebugLine => c.Line!.Points.Count,
-                    _ when c.Quads != null => c.Quads.VertexCount,
-                    _ => c.Mesh!.VertexCount,
-                };
-                var corners = c.Quads != null ? c.Quads.Positions.ToArray() : Array.Empty<Vector3>();
-                _last.Add(new RecordedSceneDraw(list.Camera.SceneObject.Name, obj, c.Kind, c.Material?.Name ?? "", c.Shader?.Name ?? "",
-                    values, c.SortKey, verts, c.LocalToWorld, c.SubMesh, corners));
-            }
+                SceneDrawKind.Canvas => c.Canvas!.Canvas.SceneObject.Name,
+                SceneDrawKind.DebugLine => "debug line " + c.Line!.Id,
+                _ => c.Renderer!.SceneObject.Name,
+            };
+            int verts = c.Kind switch
+            {
+                SceneDrawKind.Canvas => c.Canvas!.Commands.Sum(u => u.Mesh.VertexCount),
+                SceneDrawKind.DebugLine => c.Line!.Points.Count,
+                _ when c.Quads != null => c.Quads.VertexCount,
+                _ => c.Mesh!.VertexCount,
+            };
+            var corners = c.Quads != null ? c.Quads.Positions.ToArray() : Array.Empty<Vector3>();
+            into.Add(new RecordedSceneDraw(camera, obj, c.Kind, c.Material?.Name ?? "", c.Shader?.Name ?? "",
+                values, c.SortKey, verts, c.LocalToWorld, c.SubMesh, corners));
         }
     }
 }

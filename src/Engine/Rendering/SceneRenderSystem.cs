@@ -7,7 +7,8 @@ namespace Engine;
 /// The 3D half of the render phase (F15): enabled cameras by ascending depth (creation order among equals), each
 /// drawing only the renderers on its culling mask's layers: opaque sub-meshes front to back, then transparent ones
 /// and the camera's canvases by sorting layer, sorting order and distance (farthest first); debug lines of the
-/// camera last; overlay canvases after every camera. The frame goes to the backend: a recorder until a window
+/// camera last; after every camera the overlay pass: overlay canvases and the particles under them, by sorting
+/// layer and order. The frame goes to the backend: a recorder until a window
 /// backend is set. One system per runtime, installed by the first camera, renderer or light.
 /// </summary>
 public sealed class SceneRenderSystem : IFrameSystem
@@ -120,6 +121,7 @@ public sealed class SceneRenderSystem : IFrameSystem
         _frame.Overlays.Clear();
         SortCameras();
         var ui = _runtime.GetSystem<UiSystem>();
+        MarkOverlayRenderers(ui);
         int used = 0;
         foreach (var cam in _cameras)
         {
@@ -131,13 +133,66 @@ public sealed class SceneRenderSystem : IFrameSystem
             BuildCamera(list, ui);
             _frame.Cameras.Add(list);
         }
+        BuildOverlay(ui);
+    }
+
+    // Particles under an overlay canvas draw in the overlay pass among its canvases, not through the cameras.
+    private void MarkOverlayRenderers(UiSystem? ui)
+    {
+        bool overlays = false;
         if (ui != null)
         {
-            foreach (var ul in ui.DrawLists)
-            {
-                if (ul.Camera == null) _frame.Overlays.Add(ul);
-            }
+            var lists = ui.DrawLists;
+            for (int i = 0; i < lists.Count && !overlays; i++) overlays = lists[i].Camera == null;
         }
+        foreach (var r in _renderers)
+        {
+            r.InOverlay = overlays && r.QuadKind == SceneDrawKind.Particles && r.IsActiveAndEnabled && InOverlayCanvas(r);
+        }
+    }
+
+    private static bool InOverlayCanvas(Renderer r)
+    {
+        for (var t = r.Transform; t != null; t = t.Parent)
+        {
+            var c = t.SceneObject.GetComponent<Canvas>();
+            if (c != null && c.IsActiveAndEnabled) return c.RootCanvas.RenderCamera == null;
+        }
+        return false;
+    }
+
+    private void BuildOverlay(UiSystem? ui)
+    {
+        var list = _frame.Overlay;
+        list.Commands.Clear();
+        list.Values.Clear();
+        list.Textures.Clear();
+        float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        // The overlay canvases' own screen projection, so effects land on the pixels of their panels.
+        list.View = Matrix4x4.Identity;
+        list.Projection = Matrix4x4.Ortho(0f, w, 0f, h, -100000f, 100000f) * Matrix4x4.Scale(new Vector3(1f, 1f, -1f));
+        list.ViewPosition = new Vector3(w * 0.5f, h * 0.5f, -100000f);
+        if (ui == null) return;
+        _tiebreak = 0;
+        foreach (var ul in ui.DrawLists)
+        {
+            if (ul.Camera != null) continue;
+            _frame.Overlays.Add(ul);
+            list.Commands.Add(new SceneDrawCommand
+            {
+                Kind = SceneDrawKind.Canvas,
+                Canvas = ul,
+                LocalToWorld = Matrix4x4.Identity,
+                SortKey = new SceneSortKey(true, 0, ul.SortingOrder, 0f),
+                Tiebreak = _tiebreak++,
+            });
+        }
+        foreach (var r in _renderers)
+        {
+            // At an equal order the effect draws over the canvas: it was added after it.
+            if (r.InOverlay) AddQuadDraw(list, r, r.OverlayQuads(), 0f);
+        }
+        CollectionsMarshal.AsSpan(list.Commands).Sort(DrawOrder.Comparison);
     }
 
     private void SortCameras()
@@ -160,7 +215,7 @@ public sealed class SceneRenderSystem : IFrameSystem
 
     private void BuildCamera(SceneDrawList list, UiSystem? ui)
     {
-        var cam = list.Camera;
+        var cam = list.Camera!;
         list.Commands.Clear();
         list.Values.Clear();
         list.Textures.Clear();
@@ -172,7 +227,7 @@ public sealed class SceneRenderSystem : IFrameSystem
         _tiebreak = 0;
         foreach (var r in _renderers)
         {
-            if (!r.IsActiveAndEnabled || !cam.SeesLayer(r.SceneObject.Layer)) continue;
+            if (!r.IsActiveAndEnabled || r.InOverlay || !cam.SeesLayer(r.SceneObject.Layer)) continue;
             if (r.QuadKind != SceneDrawKind.Mesh)
             {
                 AddQuads(list, r, cam, camPos, camFwd);
@@ -253,12 +308,17 @@ public sealed class SceneRenderSystem : IFrameSystem
     private void AddQuads(SceneDrawList list, Renderer r, Camera cam, Vector3 camPos, Vector3 camFwd)
     {
         var quads = r.QuadsFor(cam);
+        if (quads == null || quads.QuadCount == 0) return;
+        var bounds = Renderer.TransformBounds(quads.Bounds, quads.LocalToWorld);
+        AddQuadDraw(list, r, quads, Vector3.Dot(bounds.Center - camPos, camFwd));
+    }
+
+    private void AddQuadDraw(SceneDrawList list, Renderer r, QuadBuffer? quads, float distance)
+    {
         if (quads == null || quads.QuadCount == 0 || r.MaterialCount == 0) return;
         var mat = r.MaterialAt(0);
         if (mat == null) return;
         var m = quads.LocalToWorld;
-        var bounds = Renderer.TransformBounds(quads.Bounds, m);
-        float distance = Vector3.Dot(bounds.Center - camPos, camFwd);
         int vstart = list.Values.Count;
         mat.AppendValues(list.Values);
         int tstart = list.Textures.Count;

@@ -1,5 +1,6 @@
 using Engine;
 using Xunit;
+using Engine.Particles;
 using Engine.UI;
 
 namespace Engine.Tests.Rendering;
@@ -82,6 +83,48 @@ public class SceneDrawTests : SceneFixture
         Assert.Equal(new[] { "wall", "below", "Canvas", "above" }, Drawn().Select(d => d.Object));
         Assert.Equal(SceneDrawKind.Canvas, Recorder.Of("Canvas").Single().Kind);
         Assert.Equal("Overlay", SceneRenderSystem.Current.Frame.Overlays.Single().Canvas.Name);
+    }
+
+    [Theory]
+    [InlineData(11, new[] { "Overlay", "panel", "fx" })]
+    [InlineData(10, new[] { "Overlay", "panel", "fx" })]   // an equal order draws over the canvas
+    [InlineData(5, new[] { "Overlay", "fx", "panel" })]    // over the root canvas, under the panel's own
+    [InlineData(-1, new[] { "fx", "Overlay", "panel" })]
+    public void A_particle_under_an_overlay_canvas_sorts_among_its_canvases_in_screen_pixels(int order, string[] expected)
+    {
+        // This camera sees every layer, UI included, and still leaves the effect to the overlay pass.
+        AddCamera("cam", 0f, -1);
+        var overlay = new SceneObject("Overlay");
+        overlay.AddComponent<RectTransform>();
+        overlay.AddComponent<Canvas>();
+        var panel = new SceneObject("panel", overlay.Transform);
+        panel.AddComponent<RectTransform>().SizeDelta = new Vector2(100f, 100f);
+        panel.AddComponent<Image>();
+        var panelCanvas = panel.AddComponent<Canvas>();
+        panelCanvas.OverrideSorting = true;
+        panelCanvas.SortingOrder = 10;
+        var fx = new SceneObject("fx", overlay.Transform);
+        fx.AddComponent<RectTransform>().AnchoredPosition = new Vector2(100f, 50f);
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.RandomSeed = 3;
+        ps.RateOverTime = 20f;
+        ps.StartSpeed = 0f;
+        ps.StartSize = 8f;
+        ps.ShapeRadius = 0f;
+        var renderer = fx.AddComponent<ParticleRenderer>();
+        renderer.SharedMaterial = EffectShaders.NewMaterial(null, "fx");
+        renderer.SortingOrder = order;
+        ps.Simulate(0.5f);
+
+        Host.RunFrame();
+        Assert.Equal(expected, Recorder.LastOverlay.Select(d => d.Object));
+        Assert.DoesNotContain(Recorder.LastFrame, d => d.Object == "fx");
+        // Square billboards in the canvas plane, centred on the effect's pixel position.
+        var corners = Recorder.LastOverlay.Single(d => d.Object == "fx").Quads;
+        var at = fx.Transform.Position;
+        Assert.NotEmpty(corners);
+        Assert.All(corners, c => Assert.True(MathF.Abs(c.X - at.X) <= 4.01f && MathF.Abs(c.Y - at.Y) <= 4.01f && c.Z == at.Z, c.ToString()));
+        Assert.Equal(8f, corners[2].X - corners[0].X, 3);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 -- The widget panel under the game panel: clicks with press feedback, a toggle group, a greyed button, a moving
--- badge, a distance-field label, and a three-step first-run tutorial remembered with Save.
+-- badge, a distance-field label, a sparkle drawn above the panel, and a three-step first-run tutorial remembered
+-- with Save.
 WidgetPanel = { clicks = 0 }
 
 local function child(obj, path)
@@ -37,11 +38,17 @@ function WidgetPanel.Awake(obj)
     local from = badge.transform.localPosition
     b:MoveGameObject(badge, from, from + Vector3(1080, 0, 0), 6)
     GameObjcectTool.SetTMPTextUGUI(child(obj, "SdfLabel"), "SDF 字 text")
+    -- The panel gets a canvas order of its own, and the sparkle over its title is placed above it.
+    local depth = obj:AddComponent("UIDepthManager")
+    depth:SetUIDepth(1)
+    depth:SetParticleDepth(child(obj, "Sparkle"), depth:GetUIDepth())
+    WidgetPanel.depth = depth
     GuideManager.Start(b, child(obj, "Highlight"), child(obj, "Tip"))
 end
 
 function WidgetPanel.OnDestroy(obj)
     WidgetPanel.obj = nil
+    WidgetPanel.depth = nil
     WidgetPanel.behaviour = nil
 end
 

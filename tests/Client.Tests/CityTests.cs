@@ -69,11 +69,42 @@ public class CityTests
         Assert.True(clips.IsPlayingClip("run"));
         Assert.True(run.RunUntil(() => run.LuaValue("World.log[6]") == "arrived -3 -2"), "the hero arrives");
         Assert.True(clips.IsPlayingClip("stand"));
+        // Its random idles are the model's two idle clips, never its attack.
+        var nav = hero.GetComponent<NavBehaviour>()!;
+        var idles = new HashSet<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            nav.PlayRandomAnim();
+            idles.Add(nav.GetAnimPlayingName());
+        }
+        Assert.Equal(new[] { "idle_look", "idle_wave" }, idles.Order());
+        nav.StandNow();
+
+        // The demo camera flies its route into its corner of the screen.
+        var demo = SceneObject.Find("CityRoot/DemoCamera")!;
+        Assert.Equal(7, WaypointCam.waypoints.Length);
+        Assert.True(demo.GetComponent<Camera>()!.Rect.Width < 0.5f);
+        var from = demo.Transform.Position;
+        run.Launcher.Host.RunFrames(30);
+        Assert.True((demo.Transform.Position - from).Magnitude > 1f, "the demo camera flies");
+        Assert.NotEmpty(SceneRenderSystem.Current.Recorder!.OfCamera("DemoCamera"));
 
         run.Launcher.Host.RunFrames(5);
-        Tap(run.Launcher, SceneObject.Find("CityRoot/SpawnHall")!.Transform.Position + new Vector3(0f, 2f, 0f));
+        // The role first: the building's panel, once open, covers part of the view and takes taps there.
         Tap(run.Launcher, SceneObject.Find("CityRoot/SpawnNpc")!.Transform.Position + new Vector3(0f, 1f, 0f));
-        Assert.Equal("议事厅 Hall", SceneObject.Find("WorldBar")!.Transform.Find("Title")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
+        Tap(run.Launcher, SceneObject.Find("CityRoot/SpawnHall")!.Transform.Position + new Vector3(0f, 2f, 0f));
+        // The building's own panel names it; the bar keeps its title.
+        static string TextOf(string obj, string child) => SceneObject.Find(obj)!.Transform.Find(child)!.SceneObject.GetComponent<Engine.UI.Text>()!.Value;
+        Assert.True(run.RunUntil(() => SceneObject.Find("BuildingPanel")?.ActiveSelf == true), "the building panel opens");
+        Assert.Equal(("议事厅 Hall", "编号 ID 101"), (TextOf("BuildingPanel", "Title"), TextOf("BuildingPanel", "Info")));
+        Assert.Equal("世界 World", TextOf("WorldBar", "Title"));
+        var buildingPanel = SceneObject.Find("BuildingPanel")!;
+        var close = buildingPanel.Transform.Find("CloseButton")!.SceneObject;
+        close.GetComponent<EventTriggerListener>()!.onUp!(close);
+        Assert.False(buildingPanel.ActiveSelf);
+        Tap(run.Launcher, SceneObject.Find("CityRoot/SpawnShop")!.Transform.Position + new Vector3(0f, 2f, 0f));
+        Assert.True(run.RunUntil(() => SceneObject.Find("BuildingPanel")?.ActiveSelf == true), "a second tap opens it again");
+        Assert.Equal("商店 Shop", TextOf("BuildingPanel", "Title"));
 
         var log = run.LuaValue("table.concat(World.log, '\\n')")!.Split('\n');
         var golden = File.ReadAllLines(Path.Combine(LauncherRun.RepositoryRoot(), "tests", "Client.Tests", "golden", "city-callbacks.txt"));
@@ -81,7 +112,8 @@ public class CityTests
 
         var back = SceneObject.Find("WorldBar")!.Transform.Find("BackButton")!.SceneObject;
         back.GetComponent<EventTriggerListener>()!.onUp!(back);
-        Assert.True(run.RunUntil(() => SceneObject.Find("CityRoot") == null && SceneObject.Find("WorldBar") == null), "the city goes away");
+        Assert.True(run.RunUntil(() => SceneObject.Find("CityRoot") == null && SceneObject.Find("WorldBar") == null && !buildingPanel),
+            "the city and its panels go away");
         Assert.True(panel.ActiveSelf);
     }
 }

@@ -74,6 +74,45 @@ public class CityWindowTests
         var open = Read("city-open.png", Torso());
         Assert.True(open.B > open.R + 25, $"the hero in the open: {open.R},{open.G},{open.B}");
         Assert.Empty(flow.transparentDic);
+
+        // A tap on the hall opens its own panel; the demo camera flies in the bottom-right corner meanwhile.
+        var hall = cam.WorldToScreenPoint(SceneObject.Find("CityRoot/SpawnHall")!.Transform.Position + new Vector3(0f, 2f, 0f));
+        finger.TouchBegin(0, new Vector2(hall.X, hall.Y));
+        window.RunFrames();
+        finger.TouchEnd(0, new Vector2(hall.X, hall.Y));
+        window.RunFrames();
+        Assert.True(window.RunUntil(() => SceneObject.Find("BuildingPanel")?.ActiveSelf == true), "the building panel opens");
+        for (int i = 0; i < 3; i++) window.RunFrames();
+        window.Shot("city-building-panel.png");
+        // The corner is the demo camera's: its own background shows in the corner's top band, and nowhere left of it.
+        var corner = SceneObject.Find("CityRoot/DemoCamera")!.GetComponent<Camera>()!;
+        var rect = corner.PixelRect;
+        var sky = corner.BackgroundColor;
+        int inside = CountColour("city-building-panel.png", rect.X, rect.Y + rect.Height - 12f, rect.Width, 10f, sky);
+        int beside = CountColour("city-building-panel.png", rect.X - rect.Width, rect.Y + rect.Height - 12f, rect.Width, 10f, sky);
+        _output.WriteLine($"demo background pixels in the corner's top band: {inside}, beside it: {beside}");
+        Assert.True(inside > 50 && beside == 0, $"the demo camera draws into its corner: {inside} inside, {beside} beside");
+    }
+
+    // Pixels of a band (screen pixels, bottom-up) within a few levels of the colour.
+    private static int CountColour(string name, float x, float y, float width, float height, Color colour)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(Path.Combine(AppContext.BaseDirectory, "screenshots", name));
+        try
+        {
+            int n = 0;
+            for (int py = (int)y; py < (int)(y + height); py++)
+                for (int px = (int)x; px < (int)(x + width); px++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, px, image.Height - 1 - py);
+                    if (Math.Abs(c.R - colour.R * 255f) < 6f && Math.Abs(c.G - colour.G * 255f) < 6f && Math.Abs(c.B - colour.B * 255f) < 6f) n++;
+                }
+            return n;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
     }
 
     // The bluest pixel of a small patch around the point, so an outline edge does not decide.

@@ -56,6 +56,7 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
         foreach (var list in frame.Cameras)
         {
             var camera = list.Camera!;
+            bool part = SetViewport(camera);
             Clear(camera);
             var viewProjection = list.Projection * list.View;
             foreach (var cmd in list.Commands)
@@ -70,7 +71,10 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
                             break;
                         case SceneDrawKind.DebugLine:
                             EndScene();
+                            // Lines are placed in whole-screen pixels.
+                            if (part) FullViewport();
                             DrawLine(camera, cmd.Line!);
+                            if (part) SetViewport(camera);
                             break;
                         default:
                             DrawMesh(frame, list, cmd, viewProjection);
@@ -83,6 +87,7 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
                 }
             }
             EndScene();
+            if (part) FullViewport();
         }
         DrawOverlay(frame, ui);
         ReleaseDead();
@@ -134,6 +139,28 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
                 ClearDepth();
                 break;
         }
+    }
+
+    // A camera with a rect draws, and clears, only its part of the window; true when that is less than all of it.
+    private static bool SetViewport(Camera cam)
+    {
+        var r = cam.Rect;
+        if (r.X <= 0f && r.Y <= 0f && r.Width >= 1f && r.Height >= 1f) return false;
+        Rlgl.DrawRenderBatchActive();
+        int fbw = Raylib.GetRenderWidth(), fbh = Raylib.GetRenderHeight();
+        int x = (int)MathF.Round(r.X * fbw), y = (int)MathF.Round(r.Y * fbh);
+        int w = Math.Max(1, (int)MathF.Round(r.Width * fbw)), h = Math.Max(1, (int)MathF.Round(r.Height * fbh));
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        return true;
+    }
+
+    private static void FullViewport()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
     private static void ClearDepth()

@@ -2,7 +2,8 @@ namespace Engine;
 
 /// <summary>
 /// A view into the scene, orthographic or with a field of view, drawn by ascending depth, seeing only the layers
-/// of its culling mask. Screen coordinates are pixels, origin bottom-left; view space looks along +z.
+/// of its culling mask, into its rect of the screen. Screen coordinates are pixels, origin bottom-left; view space
+/// looks along +z.
 /// </summary>
 public sealed partial class Camera : Component
 {
@@ -21,8 +22,40 @@ public sealed partial class Camera : Component
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
-    public int PixelWidth => Math.Max(1, Screen.Width);
-    public int PixelHeight => Math.Max(1, Screen.Height);
+    private Rect _rect = new(0f, 0f, 1f, 1f);
+
+    /// <summary>
+    /// Where on the screen the camera draws, in fractions of the screen from the bottom-left corner; the whole
+    /// screen by default. Values are clipped to the screen.
+    /// </summary>
+    public Rect Rect
+    {
+        get => _rect;
+        set
+        {
+            float x0 = Mathf.Clamp01(value.X), y0 = Mathf.Clamp01(value.Y);
+            float x1 = Mathf.Clamp01(value.X + value.Width), y1 = Mathf.Clamp01(value.Y + value.Height);
+            // NaN clamps to NaN: such a rect keeps the last good one.
+            if (float.IsNaN(x0 + y0 + x1 + y1)) return;
+            _rect = new Rect(x0, y0, Math.Max(0f, x1 - x0), Math.Max(0f, y1 - y0));
+        }
+    }
+
+    /// <summary>The drawn part of the screen in pixels, origin bottom-left.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            float w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+            return new Rect(_rect.X * w, _rect.Y * h, _rect.Width * w, _rect.Height * h);
+        }
+    }
+
+    /// <summary>True when the rect covers no pixels, so the camera draws nothing.</summary>
+    public bool HasEmptyRect => PixelRect is var r && (r.Width < 0.5f || r.Height < 0.5f);
+
+    public int PixelWidth => Math.Max(1, (int)MathF.Round(PixelRect.Width));
+    public int PixelHeight => Math.Max(1, (int)MathF.Round(PixelRect.Height));
     public float WidthToHeight => (float)PixelWidth / PixelHeight;
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
@@ -78,7 +111,8 @@ public sealed partial class Camera : Component
         var view = WorldToCameraMatrix.MultiplyPoint3x4(world);
         var clip = ProjectionMatrix * new Vector4(view.X, view.Y, view.Z, 1f);
         float w = MathF.Abs(clip.W) < 1e-8f ? 1e-8f : clip.W;
-        return new Vector3((clip.X / w + 1f) * 0.5f * PixelWidth, (clip.Y / w + 1f) * 0.5f * PixelHeight, view.Z);
+        var r = PixelRect;
+        return new Vector3(r.X + (clip.X / w + 1f) * 0.5f * PixelWidth, r.Y + (clip.Y / w + 1f) * 0.5f * PixelHeight, view.Z);
     }
 
     /// <summary>The point at the pixel (x, y) lying z ahead of the camera.</summary>
@@ -120,7 +154,11 @@ public sealed partial class Camera : Component
 
     private float HalfTan => MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
 
-    private (float X, float Y) Ndc(float x, float y) => (x / PixelWidth * 2f - 1f, y / PixelHeight * 2f - 1f);
+    private (float X, float Y) Ndc(float x, float y)
+    {
+        var r = PixelRect;
+        return ((x - r.X) / PixelWidth * 2f - 1f, (y - r.Y) / PixelHeight * 2f - 1f);
+    }
 
     private Vector3 CameraToWorld(Vector3 local) => Transform.Position + Transform.Rotation * local;
 }

@@ -125,7 +125,7 @@ public sealed class SceneRenderSystem : IFrameSystem
         int used = 0;
         foreach (var cam in _cameras)
         {
-            if (!cam.IsActiveAndEnabled) continue;
+            if (!cam.IsActiveAndEnabled || cam.HasEmptyRect) continue;
             if (used == _listPool.Count) _listPool.Add(new SceneDrawList(cam));
             var list = _listPool[used];
             if (!ReferenceEquals(list.Camera, cam)) _listPool[used] = list = new SceneDrawList(cam);

@@ -134,6 +134,7 @@ public static class ComponentSchemas
             .Field<float>("Depth", (c, v) => c.Depth = v)
             .Field<int>("CullingMask", (c, v) => c.CullingMask = v)
             .Field<CameraClearFlags>("ClearFlags", (c, v) => c.ClearFlags = v)
-            .Field<Color>("BackgroundColor", (c, v) => c.BackgroundColor = v);
+            .Field<Color>("BackgroundColor", (c, v) => c.BackgroundColor = v)
+            .Field<Rect>("Rect", (c, v) => c.Rect = v);
     }
 }

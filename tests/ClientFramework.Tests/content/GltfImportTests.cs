@@ -61,7 +61,7 @@ public sealed class GltfImportTests : IDisposable
         foreach (var path in new[] { "root/Bip01/qua", "root/Blood", "root/shadow", "skin", "root/Bip01/Spine/Head" })
             Assert.True(hero.Transform.Find(path) != null, path);
         var player = hero.GetComponent<ClipPlayer>()!;
-        Assert.Equal(new[] { "stand", "run", "attack" }, player.States.Select(s => s.Name));
+        Assert.Equal(new[] { "stand", "run", "attack", "idle_wave", "idle_look" }, player.States.Select(s => s.Name));
         Assert.False(player.PlayOnStart);
         Assert.Equal(0.8f, player["run"]!.Length, 3);
         var skin = hero.Transform.Find("skin")!.SceneObject.GetComponent<SkinnedRenderer>()!;

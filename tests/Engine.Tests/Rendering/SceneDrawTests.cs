@@ -127,6 +127,52 @@ public class SceneDrawTests : SceneFixture
         Assert.Equal(8f, corners[2].X - corners[0].X, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_camera_with_a_rect_maps_its_view_into_that_part_of_the_screen(bool orthographic)
+    {
+        Screen.Resize(1280, 720);
+        var corner = AddCamera("corner", 1f, -1, new Vector3(1f, 2f, -8f));
+        corner.Orthographic = orthographic;
+        corner.Transform.EulerAngles = new Vector3(10f, 20f, 0f);
+        var full = AddCamera("full", 0f, -1, new Vector3(1f, 2f, -8f));
+        full.Orthographic = orthographic;
+        full.Transform.EulerAngles = new Vector3(10f, 20f, 0f);
+        corner.Rect = new Rect(0.75f, 0.5f, 0.25f, 0.5f);
+
+        Assert.Equal(new Rect(960f, 360f, 320f, 360f), corner.PixelRect);
+        Assert.Equal(320f / 360f, corner.WidthToHeight, 5);
+        // The point on the view's axis lands on the rect's centre; a ray from a rect pixel comes back to it.
+        var ahead = corner.Transform.Position + corner.Transform.Forward * 10f;
+        var centre = corner.WorldToScreenPoint(ahead);
+        Assert.Equal(1120f, centre.X, 2);
+        Assert.Equal(540f, centre.Y, 2);
+        var ray = corner.ScreenPointToRay(new Vector2(1000f, 400f));
+        var back = corner.WorldToScreenPoint(ray.GetPoint(7f));
+        Assert.Equal(1000f, back.X, 2);
+        Assert.Equal(400f, back.Y, 2);
+        // Its view is the full camera's narrowed to its own aspect: the same vertical extent.
+        var top = full.WorldToScreenPoint(ahead + full.Transform.Up * 1.5f);
+        var cornerTop = corner.WorldToScreenPoint(ahead + corner.Transform.Up * 1.5f);
+        Assert.Equal((top.Y - 360f) / 720f, (cornerTop.Y - 540f) / 360f, 3);
+    }
+
+    [Fact]
+    public void A_camera_rect_is_clipped_to_the_screen_and_an_empty_one_draws_nothing()
+    {
+        var cam = AddCamera("cam", 0f, -1);
+        AddCube("box", new Vector3(0f, 0f, 2f), Lit());
+        cam.Rect = new Rect(0.8f, -0.2f, 0.5f, 0.5f);
+        var clipped = cam.Rect;
+        Assert.Equal(new[] { 0.8f, 0f, 0.2f, 0.3f }, new[] { clipped.X, clipped.Y, clipped.Width, clipped.Height }, (a, b) => MathF.Abs(a - b) < 1e-5f);
+        cam.Rect = new Rect(float.NaN, 0f, 1f, 1f);
+        Assert.Equal(clipped, cam.Rect);
+        Assert.Equal(new[] { ("cam", "box") }, Drawn());
+        cam.Rect = new Rect(0.5f, 0.5f, 0f, 0.5f);
+        Assert.Empty(Drawn());
+    }
+
     [Fact]
     public void Draws_record_material_shader_vertex_count_and_world_matrix()
     {

@@ -5,7 +5,7 @@ namespace ContentBuilder;
 /// <summary>
 /// The sample game's own low-poly models, written as glTF: rigged figures with the attachment points the battle
 /// scripts look for ("root/Bip01/qua", "root/Blood", "root/shadow") and a skinned "skin" child playing "stand",
-/// "run" and "attack"; a building; a ground.
+/// "run", "attack" and the idles "idle_wave" and "idle_look"; a building; a ground.
 /// </summary>
 public static class SampleModels
 {
@@ -92,6 +92,17 @@ public static class SampleModels
             (armR, "rotation", new[] { 0f, 0.3f, 0.6f, 1f }, Rotations('x', 0f, -130f, -20f, 0f)),
             (spine, "rotation", new[] { 0f, 0.3f, 0.6f, 1f }, Rotations('y', 0f, 25f, -15f, 0f)),
             (bip, "translation", new[] { 0f, 0.3f, 0.6f, 1f }, new[] { 0f, 1f, 0f, 0f, 1f, 0.12f, 0f, 1f, 0.2f, 0f, 1f, 0f }),
+        });
+        // Two idles a standing role breaks into now and then: a wave, and a look around.
+        w.Animation("idle_wave", new[]
+        {
+            (armL, "rotation", new[] { 0f, 0.4f, 0.8f, 1.2f, 1.6f }, Rotations('z', 0f, 150f, 120f, 150f, 0f)),
+            (spine, "rotation", new[] { 0f, 0.8f, 1.6f }, Rotations('z', 0f, -6f, 0f)),
+        });
+        w.Animation("idle_look", new[]
+        {
+            (head, "rotation", new[] { 0f, 0.5f, 1.1f, 1.6f, 2f }, Rotations('y', 0f, 55f, -55f, -20f, 0f)),
+            (spine, "rotation", new[] { 0f, 0.8f, 2f }, Rotations('y', 0f, 12f, 0f)),
         });
         return w.ToJson();
     }

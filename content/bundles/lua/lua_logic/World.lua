@@ -1,6 +1,7 @@
 -- The overview and the city, both placed from the stage's models. The overview pans by drag and its
--- signs lead on; in the city the hero walks where the ground is tapped, a building tap names the
--- building, and the camera trails the hero and fades the wall between them.
+-- signs lead on; in the city the hero walks where the ground is tapped, a building tap opens the
+-- building's own panel, and the camera trails the hero and fades the wall between them. A demo camera
+-- flies its route in a corner of the screen (the city scene carries it).
 World = { log = {}, spawned = {} }
 
 -- The tutorial's step of the gate sign; the sample tutorial only notes the clicks it is told of.
@@ -46,9 +47,44 @@ end
 
 function World.OnClickBuilding(id, building, hit, canvas)
     note(string.format("building %d %s", id, building.name))
-    if World.bar ~= nil then
-        World.bar.transform:Find("Title").sceneObject:GetComponent("Text").text = World.names[id] or building.name
+    World.ShowBuilding(id, World.names[id] or building.name)
+end
+
+local function fillBuilding()
+    local panel, shown = World.buildingPanel, World.building
+    panel.transform:Find("Title").sceneObject:GetComponent("Text").text = shown.name
+    panel.transform:Find("Info").sceneObject:GetComponent("Text").text = "编号 ID " .. shown.id
+    panel:SetActive(true)
+end
+
+-- A building's own small panel: its name, its id and a close button; a later tap refills it.
+function World.ShowBuilding(id, name)
+    World.building = { id = id, name = name }
+    if World.buildingPanel ~= nil then
+        fillBuilding()
+        return
     end
+    if World.buildingLoading then
+        return
+    end
+    World.buildingLoading = true
+    local assets = LuaHelper.GetAssetManager()
+    assets:LoadGameObject("ui/game", "BuildingPanel", nil, function(objs)
+        World.buildingLoading = false
+        local template = objs[1]
+        if template == nil or not World.active then
+            return
+        end
+        local panel = assets:Instantiate(template, "ui/game.assetpk", "BuildingPanel")
+        panel.transform:SetParent(SceneObject.Find("Canvas").transform, false)
+        panel.name = "BuildingPanel"
+        World.buildingPanel = panel
+        local behaviour = Game.panel:GetComponent("LuaBehaviour")
+        behaviour:OnBtnUp(panel.transform:Find("CloseButton").sceneObject, function(go)
+            panel:SetActive(false)
+        end)
+        fillBuilding()
+    end)
 end
 
 function World.OnClickRole(objID, role, roleType, hit, canvas)
@@ -66,6 +102,14 @@ end
 
 World.names = { [101] = "议事厅 Hall", [102] = "商店 Shop" }
 
+-- The game panel and the widget panel under it give the screen to the world while it is shown.
+local function showGamePanels(shown)
+    Game.panel:SetActive(shown)
+    if Game.widgets ~= nil then
+        Game.widgets:SetActive(shown)
+    end
+end
+
 -- A scene bundle that failed leaves the player on the panel, with a line saying so.
 local function backToPanel(what)
     Log.Error("World: the " .. what .. " could not be loaded; staying on the game panel")
@@ -73,7 +117,7 @@ local function backToPanel(what)
     World.active = false
     MainSceneManager.sceneType = 0
     MainUIManager.SetActive(true)
-    Game.panel:SetActive(true)
+    showGamePanels(true)
 end
 
 local function showBar()
@@ -112,7 +156,7 @@ function World.EnterOverview()
         return
     end
     World.overview = true
-    Game.panel:SetActive(false)
+    showGamePanels(false)
     MainUIManager.SetActive(false)
     LuaHelper.GetAssetManager():LoadScene("model/city", "Overview", 1, nil, function()
         local rigObject = SceneObject.Find("OverviewRoot/OverviewRig")
@@ -163,7 +207,7 @@ function World.EnterCity()
     leaveOverview()
     World.active = true
     World.spawned = {}
-    Game.panel:SetActive(false)
+    showGamePanels(false)
     MainUIManager.SetActive(false)
     local assets = LuaHelper.GetAssetManager()
     assets:LoadScene("model/city", "City", 1, nil, function()
@@ -203,6 +247,8 @@ function World.EnterCity()
             nav:SetMoveSpeed(4)
             nav:SetCamera(camera)
             nav:SetClickFunc(World.OnClickBuilding, World.OnClickRole, World.OnClickGround)
+            -- Standing still, the hero now and then breaks into one of its two idles.
+            nav:AddRandomAnimName({ "idle_wave", "idle_look" })
             World.hero = nav
             World.rig:SetFollowTarget(obj)
             World.rig:SetTransparentTarget(obj)
@@ -217,7 +263,7 @@ function World.Leave()
     leaveOverview()
     if not World.active then
         MainUIManager.SetActive(true)
-        Game.panel:SetActive(true)
+        showGamePanels(true)
         return
     end
     World.active = false
@@ -227,12 +273,16 @@ function World.Leave()
     World.spawned = {}
     World.hero = nil
     World.rig = nil
+    if World.buildingPanel ~= nil then
+        SceneObject.Destroy(World.buildingPanel)
+        World.buildingPanel = nil
+    end
     if World.bar ~= nil then
         SceneObject.Destroy(World.bar)
         World.bar = nil
     end
     LuaHelper.GetAssetManager():UnloadScene("model/city", "City", nil, function() end)
     MainUIManager.SetActive(true)
-    Game.panel:SetActive(true)
+    showGamePanels(true)
     note("left")
 end

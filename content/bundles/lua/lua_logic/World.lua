@@ -45,6 +45,22 @@ local function box(obj, sx, sy, sz)
     collider.size = Vector3(sx, sy, sz)
 end
 
+-- Puts a panel of "ui/game" on the canvas under a name, if the world still wants it once loaded; done gets nil otherwise.
+local function openPanel(templateName, name, wanted, done)
+    local assets = LuaHelper.GetAssetManager()
+    assets:LoadGameObject("ui/game", templateName, nil, function(objs)
+        local template = objs[1]
+        if template == nil or not wanted() then
+            done(nil)
+            return
+        end
+        local panel = assets:Instantiate(template, "ui/game.assetpk", templateName)
+        panel.transform:SetParent(SceneObject.Find("Canvas").transform, false)
+        panel.name = name
+        done(panel)
+    end)
+end
+
 function World.OnClickBuilding(id, building, hit, canvas)
     note(string.format("building %d %s", id, building.name))
     World.ShowBuilding(id, World.names[id] or building.name)
@@ -68,16 +84,11 @@ function World.ShowBuilding(id, name)
         return
     end
     World.buildingLoading = true
-    local assets = LuaHelper.GetAssetManager()
-    assets:LoadGameObject("ui/game", "BuildingPanel", nil, function(objs)
+    openPanel("BuildingPanel", "BuildingPanel", function() return World.active end, function(panel)
         World.buildingLoading = false
-        local template = objs[1]
-        if template == nil or not World.active then
+        if panel == nil then
             return
         end
-        local panel = assets:Instantiate(template, "ui/game.assetpk", "BuildingPanel")
-        panel.transform:SetParent(SceneObject.Find("Canvas").transform, false)
-        panel.name = "BuildingPanel"
         World.buildingPanel = panel
         local behaviour = Game.panel:GetComponent("LuaBehaviour")
         behaviour:OnBtnUp(panel.transform:Find("CloseButton").sceneObject, function(go)
@@ -125,17 +136,12 @@ local function showBar()
         return
     end
     World.barLoading = true
-    local assets = LuaHelper.GetAssetManager()
-    assets:LoadGameObject("ui/game", "StageBar", nil, function(objs)
-        local template = objs[1]
-        if template == nil or not (World.active or World.overview) then
+    openPanel("StageBar", "WorldBar", function() return World.active or World.overview end, function(bar)
+        World.barLoading = false
+        if bar == nil then
             return
         end
-        local bar = assets:Instantiate(template, "ui/game.assetpk", "StageBar")
-        bar.transform:SetParent(SceneObject.Find("Canvas").transform, false)
-        bar.name = "WorldBar"
         World.bar = bar
-        World.barLoading = false
         bar.transform:Find("Title").sceneObject:GetComponent("Text").text = "世界 World"
         local behaviour = Game.panel:GetComponent("LuaBehaviour")
         behaviour:OnBtnUp(bar.transform:Find("BackButton").sceneObject, function(go)

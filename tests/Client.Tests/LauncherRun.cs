@@ -182,8 +182,8 @@ public sealed class LauncherRun : IDisposable
         File.WriteAllText(path, text, new UTF8Encoding(false));
     }
 
-    public const string Texts0 = "0|正在启动游戏…|0\n1|正在检查资源…|0\n2|正在下载：{0}|0\n3|网络连接异常|0\n4|资源下载或配置获取失败。|0\n5|重试|0\n6|退出|0\n11|资源更新完成|0\n12|选择语言|0\n13|您选择的语言是【x】|0\n18|切换为【x】后游戏将重新启动，是否继续？|0\n19|确定|0\n20|好的|0\n25|SDK初始化超时|0\n26|选择大区|0\n27|提示|0\n28|注意|0\n29|无法保存游戏数据|0\n30|游戏数据文件夹无法写入。|0\n";
-    public const string Texts1 = "0|Starting the game...|0\n1|Checking resources...|0\n2|Downloading: {0}|0\n3|Network error|0\n4|Resources or configuration could not be downloaded.|0\n5|Retry|0\n6|Quit|0\n11|Resource update complete|0\n12|Choose a language|0\n13|You chose 【x】.|0\n18|The game restarts to switch to 【x】. Continue?|0\n19|Confirm|0\n20|OK|0\n25|The SDK did not start in time.|0\n26|Choose a region|0\n27|Tip|0\n28|Note|0\n29|Cannot save game data|0\n30|The game's data folder cannot be written.|0\n";
+    public const string Texts0 = "0|正在启动游戏…|0\n1|正在检查资源…|0\n2|正在下载：{0}|0\n3|网络连接异常|0\n4|资源下载或配置获取失败。|0\n5|重试|0\n6|退出|0\n11|资源更新完成|0\n12|选择语言|0\n13|您选择的语言是【x】|0\n16|语言|0\n17|切换账号|0\n18|切换为【x】后游戏将重新启动，是否继续？|0\n19|确定|0\n20|好的|0\n25|SDK初始化超时|0\n26|选择大区|0\n27|提示|0\n28|注意|0\n29|无法保存游戏数据|0\n30|游戏数据文件夹无法写入。|0\n";
+    public const string Texts1 = "0|Starting the game...|0\n1|Checking resources...|0\n2|Downloading: {0}|0\n3|Network error|0\n4|Resources or configuration could not be downloaded.|0\n5|Retry|0\n6|Quit|0\n11|Resource update complete|0\n12|Choose a language|0\n13|You chose 【x】.|0\n16|Language|0\n17|Switch account|0\n18|The game restarts to switch to 【x】. Continue?|0\n19|Confirm|0\n20|OK|0\n25|The SDK did not start in time.|0\n26|Choose a region|0\n27|Tip|0\n28|Note|0\n29|Cannot save game data|0\n30|The game's data folder cannot be written.|0\n";
 
     public static void ResetStatics()
     {

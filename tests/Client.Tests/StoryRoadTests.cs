@@ -90,4 +90,45 @@ public class StoryRoadTests
         Assert.Equal(golden, string.Join("\n", first.Log) + "\n");
         Assert.Equal(first.Log, second.Log);
     }
+
+    [SkippableFact]
+    public void The_skip_button_ends_the_story_once_and_no_line_runs_after_it()
+    {
+        Skip.IfNot(FfmpegVideoBackend.IsAvailable(), "needs ffmpeg (scripts/setup.sh installs it)");
+        var log = new List<string>();
+        Action<string> onLine = l => log.Add("cmd " + l);
+        Action<string> onCall = c => log.Add("lua " + c);
+        var previous = VideoPlayback.DefaultBackend;
+        using var run = new HotUpdateRun();
+        try
+        {
+            run.Start();
+            Assert.True(run.ScriptsRan());
+            VideoPlayback.DefaultBackend = new FfmpegVideoBackend();
+            XUMU_AniEvent.LineRun += onLine;
+            CutsceneLua.Called += onCall;
+            var button = run.GamePanel!.Transform.Find("StoryButton")!.SceneObject;
+            button.GetComponent<EventTriggerListener>()!.onUp!(button);
+            // Skipped while the scene runs slowed: the clock comes back to 1.
+            Assert.True(run.RunUntil(() => SceneObject.Find("XuMuUI")?.Transform.Find("Top/Skip")?.SceneObject.ActiveInHierarchy == true
+                && Time.TimeScale == 0.5f, 60), "the skip button shows");
+            int lines = log.Count;
+
+            SceneObject.Find("XuMuUI")!.Transform.Find("Top/Skip")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.True(run.RunUntil(() => run.LuaValue("Story.log[#Story.log]") == "end"), "the story ends");
+            run.Launcher.Host.RunFrames(200);
+
+            Assert.Equal(new[] { "lua SceneGuideManager.OnSceneEnd", "lua AnimJuQingManager.OnSceneEnd" }, log.Skip(lines));
+            Assert.Equal(1f, Time.TimeScale);
+            Assert.Null(SceneObject.Find("XuMuUI"));
+            Assert.True(run.GamePanel!.ActiveSelf);
+            Assert.Equal("false", run.LuaValue("Story.active"));
+        }
+        finally
+        {
+            XUMU_AniEvent.LineRun -= onLine;
+            CutsceneLua.Called -= onCall;
+            VideoPlayback.DefaultBackend = previous;
+        }
+    }
 }

@@ -15,6 +15,21 @@ public class StoryRoadTests
 {
     private sealed record Played(List<string> Log, List<string> Subtitles, Vector3 HeroAt, bool GuideShown);
 
+    /// <summary>Up to the game panel with the ffmpeg backend, then the panel's "Story" entry pressed.</summary>
+    private static SceneObject StartStory(HotUpdateRun run, bool start = true)
+    {
+        if (start)
+        {
+            run.Start();
+            Assert.True(run.ScriptsRan());
+        }
+        VideoPlayback.DefaultBackend = new FfmpegVideoBackend();
+        var panel = run.GamePanel!;
+        var button = panel.Transform.Find("StoryButton")!.SceneObject;
+        button.GetComponent<EventTriggerListener>()!.onUp!(button);
+        return panel;
+    }
+
     private static Played PlayOnce()
     {
         var log = new List<string>();
@@ -32,13 +47,10 @@ public class StoryRoadTests
         {
             run.Start();
             Assert.True(run.ScriptsRan());
-            VideoPlayback.DefaultBackend = new FfmpegVideoBackend();
             XUMU_AniEvent.LineRun += onLine;
             CutsceneLua.Called += onCall;
             Log.MainThreadMessage += OnLog;
-            var panel = run.GamePanel!;
-            var button = panel.Transform.Find("StoryButton")!.SceneObject;
-            button.GetComponent<EventTriggerListener>()!.onUp!(button);
+            var panel = StartStory(run, start: false);
 
             // The video: its subtitle lines show while it plays.
             Assert.True(run.RunUntil(() => SceneObject.Find("StoryVideo") != null), "the video screen opens");
@@ -102,13 +114,9 @@ public class StoryRoadTests
         using var run = new HotUpdateRun();
         try
         {
-            run.Start();
-            Assert.True(run.ScriptsRan());
-            VideoPlayback.DefaultBackend = new FfmpegVideoBackend();
             XUMU_AniEvent.LineRun += onLine;
             CutsceneLua.Called += onCall;
-            var button = run.GamePanel!.Transform.Find("StoryButton")!.SceneObject;
-            button.GetComponent<EventTriggerListener>()!.onUp!(button);
+            var panel = StartStory(run);
             // Skipped while the scene runs slowed: the clock comes back to 1.
             Assert.True(run.RunUntil(() => SceneObject.Find("XuMuUI")?.Transform.Find("Top/Skip")?.SceneObject.ActiveInHierarchy == true
                 && Time.TimeScale == 0.5f, 60), "the skip button shows");
@@ -121,13 +129,42 @@ public class StoryRoadTests
             Assert.Equal(new[] { "lua SceneGuideManager.OnSceneEnd", "lua AnimJuQingManager.OnSceneEnd" }, log.Skip(lines));
             Assert.Equal(1f, Time.TimeScale);
             Assert.Null(SceneObject.Find("XuMuUI"));
-            Assert.True(run.GamePanel!.ActiveSelf);
+            Assert.True(panel.ActiveSelf);
             Assert.Equal("false", run.LuaValue("Story.active"));
         }
         finally
         {
             XUMU_AniEvent.LineRun -= onLine;
             CutsceneLua.Called -= onCall;
+            VideoPlayback.DefaultBackend = previous;
+        }
+    }
+
+    [SkippableFact]
+    public void A_broken_cutscene_bundle_is_logged_after_the_video_and_the_panel_returns()
+    {
+        Skip.IfNot(FfmpegVideoBackend.IsAvailable(), "needs ffmpeg (scripts/setup.sh installs it)");
+        var errors = new List<string>();
+        void OnLog(LogEntry e) { if (e.Type == LogType.Error) lock (errors) errors.Add(e.Text); }
+        var previous = VideoPlayback.DefaultBackend;
+        using var run = new HotUpdateRun();
+        Log.AnyThreadMessage += OnLog;
+        try
+        {
+            run.Start();
+            Assert.True(run.ScriptsRan());
+            var bundle = Directory.GetFiles(run.DataPath, "jq101.assetpk", SearchOption.AllDirectories).Single();
+            File.WriteAllBytes(bundle, new byte[] { 1, 2, 3, 4 });
+            var panel = StartStory(run, start: false);
+
+            Assert.True(run.RunUntil(() => run.LuaValue("Story.log[#Story.log]") == "end"), "the story gives up");
+            Assert.Equal("video, video end, end", run.LuaValue("table.concat(Story.log, ', ')"));
+            Assert.True(panel.ActiveSelf);
+            lock (errors) Assert.Contains(errors, e => e.Contains("Story: the template story/jq101 StoryOverlay is missing"));
+        }
+        finally
+        {
+            Log.AnyThreadMessage -= OnLog;
             VideoPlayback.DefaultBackend = previous;
         }
     }

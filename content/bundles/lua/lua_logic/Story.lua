@@ -11,6 +11,26 @@ local function canvas()
     return SceneObject.Find("Canvas").transform
 end
 
+-- A template of the bundle under the canvas, handed to done; a missing one is logged and failed is called.
+local function show(bundle, name, done, failed)
+    local assets = LuaHelper.GetAssetManager()
+    assets:LoadGameObject(bundle, name, nil, function(objs)
+        if not Story.active then
+            return
+        end
+        local template = objs[1]
+        if template == nil then
+            Log.Error("Story: the template " .. bundle .. " " .. name .. " is missing")
+            failed()
+            return
+        end
+        local obj = assets:Instantiate(template, bundle .. ".assetpk", name)
+        obj.transform:SetParent(canvas(), false)
+        obj.name = name
+        done(obj)
+    end)
+end
+
 local function setMenus(shown)
     if Game.panel ~= nil then
         Game.panel:SetActive(shown)
@@ -34,19 +54,7 @@ function Story.Play(done)
         sound:SetIsPlayerPlotDialog(true)
     end
     note("video")
-    local assets = LuaHelper.GetAssetManager()
-    assets:LoadGameObject("story/video", "StoryVideo", nil, function(objs)
-        local template = objs[1]
-        if template == nil or not Story.active then
-            Log.Error("Story: the video screen story/video StoryVideo is missing")
-            Story.OnVideoEnd()
-            return
-        end
-        local screen = assets:Instantiate(template, "story/video.assetpk", "StoryVideo")
-        screen.transform:SetParent(canvas(), false)
-        screen.name = "StoryVideo"
-        Story.video = screen
-    end)
+    show("story/video", "StoryVideo", function(screen) Story.video = screen end, Story.OnVideoEnd)
     return true
 end
 
@@ -61,20 +69,11 @@ function Story.OnVideoEnd()
         Story.video = nil
     end
     Story.scene = true
-    local assets = LuaHelper.GetAssetManager()
     -- The overlay first: the driver shows its bars as soon as loading closes.
-    assets:LoadGameObject("story/jq101", "StoryOverlay", nil, function(objs)
-        local template = objs[1]
-        if template == nil or not Story.active then
-            Log.Error("Story: the overlay story/jq101 StoryOverlay is missing")
-            Story.Finish()
-            return
-        end
-        local overlay = assets:Instantiate(template, "story/jq101.assetpk", "XuMuUI")
-        overlay.transform:SetParent(canvas(), false)
+    show("story/jq101", "StoryOverlay", function(overlay)
         overlay.name = "XuMuUI"
         Story.overlay = overlay
-        assets:LoadScene("story/jq101", "JQ101", 1, nil, function()
+        LuaHelper.GetAssetManager():LoadScene("story/jq101", "JQ101", 1, nil, function()
             if SceneObject.Find("JQ101/Story") == nil then
                 Log.Error("Story: the cut-scene JQ101 could not be loaded")
                 Story.Finish()
@@ -82,7 +81,7 @@ function Story.OnVideoEnd()
             end
             note("scene")
         end)
-    end)
+    end, Story.Finish)
 end
 
 -- The cut-scene's driver object, which its clips' events and the scripts talk to by name.

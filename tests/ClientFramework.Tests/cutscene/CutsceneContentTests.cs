@@ -51,7 +51,13 @@ public sealed class CutsceneContentTests : FrameworkFixture
         var errors = new List<string>();
         // Warnings too: a reference the scene could not resolve would show here.
         void OnLog(LogEntry e) { if (e.Type != LogType.Log) errors.Add(e.Text); }
-        Util.CallFunctionHook = (name, args) => { lua.Add(name); return null; };
+        Util.CallFunctionHook = (name, args) =>
+        {
+            // Only the modules the driver reports to: an overlay an earlier test left may translate texts.
+            if (!name.StartsWith("TranslateTool.", StringComparison.Ordinal))
+                lua.Add(name);
+            return null;
+        };
         Log.MainThreadMessage += OnLog;
         try
         {

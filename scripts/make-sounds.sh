@@ -19,6 +19,9 @@ tone ui_btn_normal 0.12 sine 1400-700 fade q 0.005 0.12 0.06 vol 0.6
 tone ui_iconpress 0.10 sine 900-600 fade q 0.005 0.10 0.05 vol 0.6
 # A two-second loop for background music.
 tone bg_main 2.0 sine 220 sine 277 fade h 0.2 2.0 0.2 vol 0.4 remix -
+# The story cut-scene's music (a slow minor loop) and its voice line (a rising two-tone call).
+tone bg_story 3.0 sine 196 sine 233 sine 294 fade h 0.3 3.0 0.3 vol 0.35 remix -
+tone jq101_voice 0.8 sine 330-440 fade q 0.02 0.8 0.2 vol 0.6
 
 # The launcher's built-in music, in Ogg Vorbis.
 mkdir -p "$root/content/package/sound"

@@ -63,7 +63,7 @@ dotnet build src/Client -c Release -v quiet -nologo
 dotnet build tools/DevServer -c Release -v quiet -nologo
 # The package ships an older content version without the game's scripts and panel, so a first run
 # downloads them from the CDN before the scripts start.
-dotnet run --project tools/ContentBuilder -c Release -v quiet -- build content "$out/app" --cdn-only lua/,ui/game,model/,effect/ --package-res-version 0.9.0 "${ports[@]}" --use-sdk $sdk
+dotnet run --project tools/ContentBuilder -c Release -v quiet -- build content "$out/app" --cdn-only lua/,ui/game,model/,effect/,story/ --package-res-version 0.9.0 "${ports[@]}" --use-sdk $sdk
 
 portfile="$out/ports.json"
 rm -f "$portfile"

@@ -14,7 +14,7 @@ public class EngineSurfaceTableTests : EngineTestBase
         { "Log", "Error Info Warning" },
         { "Quaternion", "new Angle AngleAxis Dot Euler FromToRotation Inverse Lerp LookRotation RotateTowards Slerp identity" },
         { "RuntimePlatform", "LinuxPlayer WindowsPlayer OSXPlayer Android IPhonePlayer" },
-        { "SceneObject", "new AddComponent CompareTag Destroy Find FindWithTag GetComponent Instantiate SetActive activeInHierarchy activeSelf layer! tag! transform" },
+        { "SceneObject", "new AddComponent CompareTag Destroy Find FindWithTag GetComponent Instantiate SendMessage SetActive activeInHierarchy activeSelf layer! tag! transform" },
         { "Sprite", "" },
         { "TaskHandle", "Stop isRunning" },
         { "Texture2D", "" },

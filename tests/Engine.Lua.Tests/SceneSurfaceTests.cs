@@ -41,4 +41,34 @@ public class SceneSurfaceTests : EngineTestBase
         Assert.Equal(0.5f, animator.Speed);
         Assert.Equal((2f, 0.4f), (light.Intensity, bloom.Threshold));
     }
+
+    private sealed class Listener : Component
+    {
+        public readonly List<string> Heard = new();
+
+        [Message]
+        public void Say(string? line) => Heard.Add("say " + line);
+
+        [Message]
+        public void Ping() => Heard.Add("ping");
+
+        // Not a message: scripts must not reach it by name.
+        public void Hidden() => Heard.Add("hidden");
+    }
+
+    [Fact]
+    public void SendMessage_reaches_only_message_methods()
+    {
+        var go = new SceneObject("driver");
+        var listener = go.AddComponent<Listener>();
+        Host.SetGlobal("go", go);
+
+        var r = Host.DoString("""
+            return go:SendMessage("Say", "Move,0,1|0|0,2,0|0|0"), go:SendMessage("Ping"), go:SendMessage("Hidden"),
+                go:SendMessage("ToString"), go:SendMessage("")
+            """)!;
+
+        Assert.Equal(new object?[] { true, true, false, false, false }, r);
+        Assert.Equal(new[] { "say Move,0,1|0|0,2,0|0|0", "ping" }, listener.Heard);
+    }
 }

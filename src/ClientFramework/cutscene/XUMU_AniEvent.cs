@@ -39,6 +39,8 @@ public class XUMU_AniEvent : Component
     float mCkickSkipCounting;
     const float mClickSkipTime = 2f;
     bool _ended;
+    // The ambient light is engine-wide: what the scene found comes back when the scene goes.
+    Color? _ambientBefore;
 
     /// <summary>Every line run, for the scene's command log.</summary>
     public static event Action<string>? LineRun;
@@ -59,6 +61,7 @@ public class XUMU_AniEvent : Component
     [Message]
     public void Init()
     {
+        _ambientBefore ??= Lighting.Ambient;
         m_animation = GetComponent<ClipPlayer>();
         m_cmdList = new List<XUMU_CommondLineBase>();
         m_cmdDirctionary = new Dictionary<string, XUMU_CommondLineBase>(StringComparer.Ordinal)
@@ -290,6 +293,8 @@ public class XUMU_AniEvent : Component
     protected override void OnDestroy()
     {
         XuMuUI.Skipped -= OnSkipped;
+        if (_ambientBefore is { } ambient)
+            Lighting.Ambient = ambient;
         if (AllObject == null)
             return;
         foreach (var o in AllObject)

@@ -27,6 +27,14 @@ internal static class SceneObjectScripting
         return self.AddComponent(type);
     }
 
+    /// <summary>
+    /// Calls the message method of that name on the object's components, as clip events do; only methods the
+    /// components mark as messages are reachable. Returns whether any component had it.
+    /// </summary>
+    [LuaMember]
+    public static bool SendMessage(SceneObject self, string method, string? arg = null) =>
+        !string.IsNullOrEmpty(method) && self.SendMessage(method, arg);
+
     [LuaMember]
     public static void Destroy(EngineObject? obj, float delay = 0f) => EngineObject.Destroy(obj, delay);
 

@@ -46,7 +46,9 @@ internal static class ClipDecoder
                     {
                         JsonValueKind.String => a.GetString(),
                         JsonValueKind.Number => a.TryGetInt32(out int i) ? (object)i : a.GetSingle(),
-                        _ => null,
+                        JsonValueKind.Null => null,
+                        // Downloaded clips carry one text or number per event; anything else is refused, not guessed at.
+                        _ => throw new FormatException($"an event argument is {a.ValueKind}, not a text or a number"),
                     };
                 }
                 clip.AddEvent(e.GetProperty("time").GetSingle(), e.GetProperty("method").GetString() ?? "", arg);

@@ -426,6 +426,19 @@ public class XUMU_AniEventTests : FrameworkFixture
     }
 
     [Fact]
+    public void The_ambient_light_the_scene_found_comes_back_when_the_driver_goes()
+    {
+        var found = Lighting.Ambient;
+        _driver.Commond("Light,yes");
+        // A second start keeps what the scene first found, not the scene's own light.
+        _driver.Init();
+        _driver.Commond("Light,no");
+        Assert.Equal(new Color(0.09f, 0.09f, 0.14f, 1f), Lighting.Ambient);
+        EngineObject.DestroyImmediate(_driver.SceneObject);
+        Assert.Equal(found, Lighting.Ambient);
+    }
+
+    [Fact]
     public void Lookups_and_wrap_modes()
     {
         Assert.IsType<XUMU_Cmd_Move>(_driver.GetCmd("Move"));

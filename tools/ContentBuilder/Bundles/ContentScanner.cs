@@ -137,6 +137,7 @@ public static class ContentScanner
             if (b.Entries.Any(e => e.Name == name)) throw new BuildException($"{b.Name}: two files give the entry \"{name}\"");
             if (Encoding.UTF8.GetByteCount(name) > BundleFormat.MaxNameBytes) throw new BuildException($"{b.Name}: entry name too long: {file.Rel}");
             if (type == BundleEntryType.Scene) SceneChecks.Check(b.Name, name, file.Full);
+            if (type == BundleEntryType.AnimationClip && file.Rel.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) ClipChecks.Check(b.Name, name, file.Full);
             b.Entries.Add(new EntrySource(name, type, flags, file.Full));
         }
         foreach (var missing in overrides.Keys) warnings.Add($"{b.Name}: bundle.json names {missing}, which is not in the folder");

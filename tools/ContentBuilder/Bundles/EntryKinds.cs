@@ -38,6 +38,8 @@ public static class EntryKinds
         Register(".bytes", BundleEntryType.Text, false);
         Register(".json", BundleEntryType.Text, false);
         Register(".bin", BundleEntryType.Binary, false);
+        Register(".mp4", BundleEntryType.Binary, false);
+        Register(".srt", BundleEntryType.Text, false);
     }
 
     public static void Register(string suffix, BundleEntryType type, bool stripSuffix)

@@ -6,6 +6,10 @@ require("Logic/Widgets")
 require "Logic/World"
 require "Logic/MainSceneManager"
 require "Logic/LuaSDKManager"
+require "Logic/TranslateTool"
+require "Logic/SceneGuideManager"
+require "Logic/AnimJuQingManager"
+require "Logic/Story"
 
 -- The interface owner: a restart asks it to take every panel down first.
 UIManager = {}
@@ -96,6 +100,7 @@ function GamePanel.Awake(obj)
     LuaSDKManager.Bind(behaviour, obj.transform:Find("SdkLabel").sceneObject)
     -- The hidden tools panel opens from the panel's corner button.
     behaviour:OnBtnUp(obj.transform:Find("ToolsButton").sceneObject, function(go) DevTools.OpenTools() end)
+    behaviour:OnBtnUp(obj.transform:Find("StoryButton").sceneObject, function(go) Story.Play() end)
     behaviour:OnBtnUp(obj.transform:Find("BattleButton").sceneObject, function(go)
         require("Logic/Battle")
         Battle.Enter()

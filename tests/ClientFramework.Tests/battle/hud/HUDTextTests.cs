@@ -95,7 +95,9 @@ public class HUDTextTests : BattleFixture
         Assert.Equal(50f, word.LocalPosition.Y, 1);
         Run(0.7f);
         Assert.Equal(125f, word.LocalPosition.Y, 0);
-        Run(0.05f);
+        Run(0.04f);
+        Assert.True(_hud.isVisible);
+        Run(0.03f);
         Assert.False(_hud.isVisible);
         Assert.False(word.SceneObject.ActiveSelf);
         Assert.Contains(word.SceneObject, _words.cache);

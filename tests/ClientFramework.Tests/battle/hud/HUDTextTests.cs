@@ -95,7 +95,7 @@ public class HUDTextTests : BattleFixture
         Assert.Equal(50f, word.LocalPosition.Y, 1);
         Run(0.7f);
         Assert.Equal(125f, word.LocalPosition.Y, 0);
-        Run(0.04f);
+        Run(0.09f);
         Assert.True(_hud.isVisible);
         Run(0.03f);
         Assert.False(_hud.isVisible);

@@ -24,11 +24,7 @@ public class BattleNumbersRoadTests
             Assert.True(run.ScriptsRan());
             var host = run.Launcher.Host;
             host.RunFrames(3, 1f / 60f);
-            var button = run.GamePanel!.Transform.Find("BattleButton")!.SceneObject.Transform.Position;
-            host.Input.Press(new Vector2(button.X, button.Y));
-            host.RunFrame();
-            host.Input.Release(new Vector2(button.X, button.Y));
-            host.RunFrame();
+            BattleRoadTests.Tap(run, run.GamePanel!.Transform.Find("BattleButton")!.SceneObject);
             Assert.True(run.RunUntil(() => SceneObject.Find("BattleNumbersPanel") != null, 10), "the numbers panel is up: " + string.Join(" | ", errors));
             // The first start reports the package it has no list for yet: only what the battle logs counts here.
             lock (errors) errors.Clear();

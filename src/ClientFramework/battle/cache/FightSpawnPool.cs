@@ -41,17 +41,20 @@ public class FightSpawnPool : Component
         var pool = PoolManager.Create(name);
         mSpawnPool[name] = pool;
         SceneManager.KeepAcrossLoads(pool.SceneObject);
-        pool.CreatePrefabPool(new PrefabPool(obj.Transform)
-        {
-            PreloadAmount = 0,
-            CullDespawned = true,
-            CullAbove = 0,
-            CullDelay = CullDelay,
-            LimitInstances = true,
-            LimitAmount = LimitAmount,
-            LimitFifo = true,
-        });
+        pool.CreatePrefabPool(CappedPool(obj.Transform, CullDelay));
     }
+
+    /// <summary>The battle's pool settings: none made ahead, every despawned copy culled after the delay, 50 at most with the oldest reused.</summary>
+    internal static PrefabPool CappedPool(Transform template, float cullDelay) => new(template)
+    {
+        PreloadAmount = 0,
+        CullDespawned = true,
+        CullAbove = 0,
+        CullDelay = cullDelay,
+        LimitInstances = true,
+        LimitAmount = LimitAmount,
+        LimitFifo = true,
+    };
 
     [LuaMember]
     public void Remove(string? objName)

@@ -14,7 +14,6 @@ namespace ClientFramework;
 [LuaExposed]
 public partial class HUDTextFactory : Component
 {
-    private const int LimitAmount = 50;
     private const float CullDelay = 60f;
 
     [LuaMember] public SceneObject? mPrefab;
@@ -47,16 +46,7 @@ public partial class HUDTextFactory : Component
         obj.Name = former;
         mSpawnPool = pool;
         if (pool!.GetPrefabPool(mPrefab!.Transform) != null) return;
-        pool.CreatePrefabPool(new PrefabPool(mPrefab.Transform)
-        {
-            PreloadAmount = 0,
-            CullDespawned = true,
-            CullAbove = 0,
-            CullDelay = CullDelay,
-            LimitInstances = true,
-            LimitAmount = LimitAmount,
-            LimitFifo = true,
-        });
+        pool.CreatePrefabPool(FightSpawnPool.CappedPool(mPrefab.Transform, CullDelay));
     }
 
     /// <summary>A number from a string: digits and marks mapped to the type's font codes; the plain chain.</summary>

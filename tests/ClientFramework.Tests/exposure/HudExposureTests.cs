@@ -72,6 +72,7 @@ public class HudExposureTests : ExposureFixture
             local old = HUDText.m_acScaleCurve_Default
             HUDText.m_acScaleCurve_Default = HUDText.m_acScaleCurve_Stay
             local swapped = HUDText.m_acScaleCurve_Default == HUDText.m_acScaleCurve_Stay
+                and HUDText.m_acScaleCurve_Default:Evaluate(0.1) == 2
             HUDText.m_acScaleCurve_Default = old
             HUDText.SetMaxCount(4)
             local count = HUDText.mMaxCount
@@ -85,5 +86,6 @@ public class HudExposureTests : ExposureFixture
                 list.mCacheCount, emHUDValueType.emHUDValueType_Crit
             """);
         Assert.Equal(new object?[] { "\u0015\u0016", 30L, true, 4L, false, 3L, 3L }, r);
+        Assert.Equal(3f, HUDText.m_acScaleCurve_Default.Evaluate(0.2f));
     }
 }

@@ -92,7 +92,7 @@ end
 function BattleNumbers.Tick()
     local fight = Battle.fight
     if not BattleNumbers.active or fight == nil or BattleNumbers.a == nil then return end
-    BattleNumbers.t = BattleNumbers.t + fight.DeltaTime
+    if not fight.IsPause then BattleNumbers.t = BattleNumbers.t + fight.DeltaTime end
     if BattleNumbers.t >= EVERY then
         BattleNumbers.t = BattleNumbers.t - EVERY
         BattleNumbers.n = BattleNumbers.n + 1

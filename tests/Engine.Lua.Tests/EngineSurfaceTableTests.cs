@@ -49,6 +49,7 @@ public class EngineSurfaceTableTests : EngineTestBase
         { "MeshFilter", "" },
         { "ClipPlayer", "IsPlayingClip" },
         { "StateAnimator", "GetBool SetBool speed!" },
+        { "Curve", "Evaluate" },
         { "Light", "intensity!" },
         { "Bloom", "threshold!" },
         { "Collider", "" },

@@ -12,5 +12,7 @@ using Engine.Lua;
 [assembly: LuaExposeType(typeof(MeshFilter))]
 [assembly: LuaExposeType(typeof(ClipPlayer), "IsPlayingClip")]
 [assembly: LuaExposeType(typeof(StateAnimator), "SetBool", "GetBool", "Speed=speed")]
+// Curves the components keep for scripts (the floating numbers' sets) are handed round and read.
+[assembly: LuaExposeType(typeof(Curve), "Evaluate")]
 [assembly: LuaExposeType(typeof(Light), "Intensity=intensity")]
 [assembly: LuaExposeType(typeof(Bloom), "Threshold=threshold")]

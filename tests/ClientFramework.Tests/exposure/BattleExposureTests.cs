@@ -39,6 +39,10 @@ public class BattleExposureTests : ExposureFixture
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
             """ },
+        { "HUDTextFactory", """
+            Create DEBUG! Despawn InitFactory Release TOTAL_COUNT! TweenBuff TweenCrit TweenHealth TweenHurt TweenImage
+            mPrefab!
+            """ },
         { "LineEffect", """
             SetParam SetTransform aniMode! columns! effect! end! interval! lineRenderer! mode! offset! rows! start!
             """ },

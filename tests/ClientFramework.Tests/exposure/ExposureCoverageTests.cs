@@ -14,7 +14,7 @@ public class ExposureCoverageTests
             {
                 LauncherExposureTests.Classes, FrameworkExposureTests.Classes, HotUpdateExposureTests.Classes,
                 ResourcesExposureTests.Classes, UiExposureTests.Classes, CutsceneExposureTests.Classes, PanelExposureTests.Classes, BattleExposureTests.Classes,
-                WorldExposureTests.Classes,
+                WorldExposureTests.Classes, HudExposureTests.Classes,
             }
             .SelectMany(t => t.Select(row => (string)row[0]!))
             .ToList();

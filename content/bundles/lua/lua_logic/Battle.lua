@@ -54,6 +54,7 @@ function Battle.OnLoaded(objs)
     Battle.roleB = find("RoleB")
     Battle.shake = find("BattleCameraRig/BattleCamera"):GetComponent("ShakeCamera")
     Battle.fight:SetDrawCamera(find("BattleCameraRig/BattleCamera"))
+    require("Logic/BattleNumbers").Start(Battle.roleA, Battle.roleB)
     Battle.Schedule()
     local assets = LuaHelper.GetAssetManager()
     assets:LoadGameObject("ui/battle", "BattleHud", nil, function(hud)
@@ -149,6 +150,7 @@ end
 function Battle.Exit()
     if not Battle.active then return end
     Battle.active = false
+    if BattleNumbers ~= nil then BattleNumbers.Stop() end
     LuaHelper.GetTimerManager():RemoveLuaFunc("Battle.Tick")
     local fight = Battle.fight
     if fight ~= nil then

@@ -13,6 +13,9 @@ namespace ClientFramework;
 [LuaExposed]
 public class FSMAgent : Component
 {
+    /// <summary>Fidget times draw here, apart from the wander and spawn draws; tests seed it.</summary>
+    public static EngineRandom Random { get; set; } = EngineRandom.Shared;
+
     public FSMStateMachine? fsm;
     public MapBehavior? pnBehavior;
     public ClipPlayer? anim;
@@ -47,7 +50,7 @@ public class FSMAgent : Component
             if (!idleState!.IsPlaying())
             {
                 Translate(FSMStat.Stand, FSMStateMachine.NoArgs);
-                mRandTime = MapBehavior.Random.Range(5, 15);
+                mRandTime = Random.Range(5, 15);
             }
             return;
         }
@@ -110,7 +113,7 @@ public class FSMAgent : Component
     {
         if (isLuaFSM)
         {
-            onLuaUpdState?.Call(ToList(args));
+            onLuaUpdState?.Call((object)ToList(args));
             return;
         }
         fsm?.UpdateState(args);

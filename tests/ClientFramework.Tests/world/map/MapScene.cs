@@ -3,6 +3,7 @@ using ClientFramework.Tests.Exposure;
 using Engine;
 using Engine.Animation;
 using Engine.Lua;
+using Engine.UI;
 
 namespace ClientFramework.Tests.World;
 
@@ -19,9 +20,18 @@ public abstract class MapScene : ExposureFixture
     protected readonly SceneObject MapCameraObject;
     protected readonly Camera MapCamera;
 
+    protected readonly SceneObject Canvas;
+
     protected MapScene()
     {
         Screen.Resize(1280, 720);
+        TouchEmulation.Enabled = false;
+        Util.CallFunctionHook = (name, a) => Lua.CallFunction(name, a);
+        Canvas = new SceneObject("Canvas");
+        Canvas.AddComponent<RectTransform>();
+        Canvas.AddComponent<Canvas>();
+        Canvas.AddComponent<CanvasRaycaster>();
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         MapBehavior.Random = new EngineRandom(11);
         FSMAgent.Random = new EngineRandom(12);
         var map = new SceneObject("Map");
@@ -60,6 +70,7 @@ public abstract class MapScene : ExposureFixture
 
     public override void Dispose()
     {
+        Util.CallFunctionHook = null;
         MapBehavior.Random = EngineRandom.Shared;
         FSMAgent.Random = EngineRandom.Shared;
         NavBehaviourMap.UPLOAD_INTERVAL = 0.1f;
@@ -85,6 +96,29 @@ public abstract class MapScene : ExposureFixture
         var b = so.AddComponent<T>();
         Host.RunFrame(Dt);
         return b;
+    }
+
+    /// <summary>A raycast-target panel over screen pixels (x, y) to (x + w, y + h).</summary>
+    protected SceneObject UiBox(string name, float x, float y, float w, float h)
+    {
+        var so = new SceneObject(name, Canvas.Transform);
+        var rt = so.AddComponent<RectTransform>();
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.Zero;
+        rt.Pivot = Vector2.Zero;
+        rt.SizeDelta = new Vector2(w, h);
+        rt.AnchoredPosition = new Vector2(x, y);
+        so.AddComponent<Image>();
+        return so;
+    }
+
+    /// <summary>A tappable object on the "Role" layer: a 2 × 2 × 2 box at (x, y).</summary>
+    protected static SceneObject RoleBox(string name, float x, float y)
+    {
+        var so = new SceneObject(name) { Layer = Layers.NameToLayer("Role") };
+        so.Transform.Position = new Vector3(x, y, 0f);
+        so.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        return so;
     }
 
     protected LuaFunction Fn(string code) => (LuaFunction)Run("return " + code)[0]!;

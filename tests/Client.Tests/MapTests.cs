@@ -60,7 +60,7 @@ public class MapTests
             float k = MathF.Min(1f, MathF.Min(12f / MathF.Max(MathF.Abs(d.X), 0.01f), 7f / MathF.Max(MathF.Abs(d.Y), 0.01f)));
             var step = new Vector2(Hero.X, Hero.Y) + d * k;
             Tap(run.Launcher.Host, ScreenOf(new Vector3(step.X, step.Y, 0f)));
-            Assert.True(agent.IsMoving, $"walking from {Hero} to {step}: main camera {Camera.Main?.SceneObject.Name} {string.Join(",", EngineObject.FindAll<Camera>().Select(c => c.SceneObject.Name + ":" + c.SceneObject.Tag))} area {agent.Area?.Name} valid {agent.PointIsValid(step)}");
+            Assert.True(agent.IsMoving, $"the hero walks from {Hero} to {step}");
             Assert.True(run.RunUntil(() => !agent.IsMoving), "the hero arrives");
         }
     }
@@ -86,12 +86,13 @@ public class MapTests
 
             // Tap walks to the shrine, which wakes the wolf; it runs at the hero and attacks.
             WalkTo(run, new Vector2(-20f, 10f));
-            Assert.True(run.RunUntil(() => run.LuaValue("table.concat(Map.log, ' ')")!.Contains("wolf attack end")),
-                "the wolf attacks: " + run.LuaValue("table.concat(Map.log, ' | ')") + " hero " + Hero + " wolf " + SceneObject.Find("MapRoot/Wolf")!.Transform.Position);
+            Assert.True(run.RunUntil(() => run.LuaValue("table.concat(Map.log, ' ')")!.Contains("wolf attack end")), "the wolf attacks");
 
             // The joystick to the right for a second: the hero steps along and the commands reach the scripts.
             var from = new Vector2(900f, 200f);
             host.Input.TouchBegin(0, from);
+            host.RunFrame();
+            host.Input.TouchMove(0, from + new Vector2(30f, 0f));
             host.RunFrame();
             for (int i = 1; i <= 60; i++)
             {
@@ -101,6 +102,8 @@ public class MapTests
             host.Input.TouchEnd(0, from + new Vector2(60f, 0f));
             host.RunFrames(10);
             Assert.False(ScrollCircleMap.GetInstance()!.SceneObject.ActiveSelf);
+            // About one step command a tenth of a second, never more.
+            Assert.InRange(int.Parse(run.LuaValue("Map.steps")!), 7, 11);
 
             // On to the gate, which would start the story.
             WalkTo(run, new Vector2(20f, -12f));

@@ -2,7 +2,7 @@
 -- holes), three villagers wander with name plates and report their payload when tapped, and two trigger
 -- areas report when the hero stands in them: the shrine wakes a wolf that appears near the hero, runs at it
 -- and attacks; the gate starts the story.
-Map = { log = {}, spawned = {}, seen = {} }
+Map = { log = {}, spawned = {}, seen = {}, steps = 0 }
 
 Map.villagers = {
     { spawn = "SpawnNpc1", id = 11, name = "村长 Elder", ints = { 1, 5 }, strs = { "elder", "quest" } },
@@ -76,7 +76,11 @@ function Map.Enter()
     Map.active = true
     Map.spawned = {}
     Map.seen = {}
+    Map.steps = 0
     Game.panel:SetActive(false)
+    if Game.widgets ~= nil then
+        Game.widgets:SetActive(false)
+    end
     MainUIManager.SetActive(false)
     local assets = LuaHelper.GetAssetManager()
     assets:LoadScene("model/map", "Map", 1, nil, function()
@@ -194,8 +198,13 @@ function Map.OnWolfAttackEnd()
     note("wolf attack end")
 end
 
+-- Steps are counted (which of them an upload tick picks depends on the fixed-step phase); a stop is logged.
 function Map.OnCommand(commandType, startPos, endPos, euler)
-    note(string.format("cmd %d %s %s", commandType, xy(startPos), xy(endPos)))
+    if startPos.x == endPos.x and startPos.y == endPos.y then
+        note(string.format("cmd %d stop %s", commandType, xy(endPos)))
+    else
+        Map.steps = Map.steps + 1
+    end
 end
 
 MapPanel = MapPanel or {}
@@ -218,5 +227,8 @@ function Map.Leave()
     LuaHelper.GetAssetManager():UnloadScene("model/map", "Map", nil, function() end)
     MainUIManager.SetActive(true)
     Game.panel:SetActive(true)
+    if Game.widgets ~= nil then
+        Game.widgets:SetActive(true)
+    end
     note("left")
 end

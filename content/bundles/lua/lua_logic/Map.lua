@@ -95,7 +95,7 @@ function Map.Enter()
         end
         place("figure_red", root, "Wolf", function(obj)
             obj.transform.localPosition = Vector3(26, 16, 0)
-            obj.transform.localScale = Vector3(0.8, 0.8, 0.8)
+            obj.transform.localScale = Vector3(1.3, 1.3, 1.3)
             local wolf = obj:AddComponent("MapMonster")
             local agent = wolf.navAgent.agent
             agent.maxSpeed = 3

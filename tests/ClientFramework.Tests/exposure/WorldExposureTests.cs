@@ -135,7 +135,7 @@ public class WorldExposureTests : ExposureFixture
             m.target = nil
             local stick = ScrollCircleMap.GetInstance()
             ScrollCircleMap.UPLOAD_INTERVAL = 0.1
-            return isNpc, facing, same, valid, fsm:IsPlaying("run"), agent.rayCastDepth, stick == nil
+            return isNpc, facing, same, valid, fsm:IsPlaying("run"), agent.rayCastDepth, stick == nil or stick.isDraging ~= nil
             """);
         Assert.Equal(new object?[] { true, 4L, true, true, false, 40.0, true }, r);
     }

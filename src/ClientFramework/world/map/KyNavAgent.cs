@@ -13,6 +13,9 @@ public class KyNavAgent : Component
 {
     static readonly object?[] NoArgs = Array.Empty<object?>();
 
+    // One boxed argument list per facing, shared: the states only read them, and a walk stays allocation-free.
+    internal static readonly object?[][] FacingArgs = Enumerable.Range(0, 8).Select(f => new object?[] { (RoleOrientation)f }).ToArray();
+
     [LuaMember] public FSMAgent? fsmAgent;
     [LuaMember] public PathAgent2D? agent;
     public Vector3[]? navPath;
@@ -108,7 +111,7 @@ public class KyNavAgent : Component
         navPath = points;
         var facing = GetRotateOrien(points[0], points[1]);
         if (fsmAgent)
-            fsmAgent!.Translate(FSMStat.Move, new object?[] { facing });
+            fsmAgent!.Translate(FSMStat.Move, FacingArgs[(int)facing]);
         if (needCallBack)
             onLuaNavigationStarted?.Call((object)points);
     }
@@ -147,7 +150,7 @@ public class KyNavAgent : Component
             return;
         var facing = GetRotateOrien(c, navPath[i + 1]);
         if (fsmAgent)
-            fsmAgent!.Update(new object?[] { facing });
+            fsmAgent!.Update(FacingArgs[(int)facing]);
         if (needCallBack)
             onLuaNavigationPointReached?.Call(corner);
     }

@@ -112,7 +112,7 @@ public partial class MapBehavior : Component
         if (!target || !navAgent || !navAgent!.fsmAgent)
             return;
         var facing = navAgent.GetRotateOrien(Transform.Position, target!.Position);
-        navAgent.fsmAgent!.Translate(FSMStat.Attack, new object?[] { facing });
+        navAgent.fsmAgent!.Translate(FSMStat.Attack, KyNavAgent.FacingArgs[(int)facing]);
     }
 
     [LuaMember]

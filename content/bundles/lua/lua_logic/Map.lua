@@ -27,15 +27,16 @@ local function xy(v)
     return string.format("(%.1f,%.1f)", v.x, v.y)
 end
 
-local function place(name, parent, objName, setup)
+-- A copy of a bundle's template under the parent, kept until the map is left.
+local function spawn(bundle, name, parent, objName, setup)
     local assets = LuaHelper.GetAssetManager()
-    assets:LoadGameObject("model/stage", name, nil, function(objs)
+    assets:LoadGameObject(bundle, name, nil, function(objs)
         local template = objs[1]
         if template == nil or not Map.active then
-            Log.Error("Map: model " .. name .. " could not be placed")
+            Log.Error("Map: " .. bundle .. " " .. name .. " could not be placed")
             return
         end
-        local obj = assets:Instantiate(template, "model/stage.assetpk", name)
+        local obj = assets:Instantiate(template, bundle .. ".assetpk", name)
         obj.transform:SetParent(parent.transform, false)
         obj.name = objName
         table.insert(Map.spawned, obj)
@@ -43,19 +44,14 @@ local function place(name, parent, objName, setup)
     end)
 end
 
+local function place(name, parent, objName, setup)
+    spawn("model/stage", name, parent, objName, setup)
+end
+
 local function namePlate(figure, text)
-    local assets = LuaHelper.GetAssetManager()
-    assets:LoadGameObject("ui/game", "NamePlate", nil, function(objs)
-        local template = objs[1]
-        if template == nil or not Map.active then
-            return
-        end
-        local canvas = SceneObject.Find("Canvas")
-        local plate = assets:Instantiate(template, "ui/game.assetpk", "NamePlate")
-        plate.transform:SetParent(canvas.transform, false)
-        plate.name = "NamePlate " .. figure.name
+    local canvas = SceneObject.Find("Canvas")
+    spawn("ui/game", "NamePlate", canvas, "NamePlate " .. figure.name, function(plate)
         plate.transform:Find("Label").sceneObject:GetComponent("Text").text = text
-        table.insert(Map.spawned, plate)
         local head = figure.transform:Find("root/Blood")
         plate:AddComponent("UGUIFollowScene"):StartFollow(figure, head ~= nil and head.sceneObject or figure, canvas, nil)
     end)
@@ -102,28 +98,11 @@ function Map.Enter()
             agent.stoppingDistance = 1.5
             wolf:SetCallBack(true, Map.OnWolfArrived, Map.OnWolfAttackEnd)
             Map.wolf = wolf
-
         end)
     end)
-    assets:LoadGameObject("ui/map", "MapStick", nil, function(objs)
-        local template = objs[1]
-        if template == nil or not Map.active then
-            return
-        end
-        local stick = assets:Instantiate(template, "ui/map.assetpk", "MapStick")
-        stick.transform:SetParent(SceneObject.Find("Canvas").transform, false)
-        stick.name = "MapStick"
-        table.insert(Map.spawned, stick)
-    end)
-    assets:LoadGameObject("ui/game", "StageBar", nil, function(objs)
-        local template = objs[1]
-        if template == nil or not Map.active then
-            return
-        end
-        local bar = assets:Instantiate(template, "ui/game.assetpk", "StageBar")
-        bar.transform:SetParent(SceneObject.Find("Canvas").transform, false)
-        bar.name = "MapBar"
-        table.insert(Map.spawned, bar)
+    local canvas = SceneObject.Find("Canvas")
+    spawn("ui/map", "MapStick", canvas, "MapStick", function(stick) end)
+    spawn("ui/game", "StageBar", canvas, "MapBar", function(bar)
         bar.transform:Find("Title").sceneObject:GetComponent("Text").text = "地图 Map"
         Game.panel:GetComponent("LuaBehaviour"):OnBtnUp(bar.transform:Find("BackButton").sceneObject, function(go)
             MainSceneManager.ChangeMainSceneType(0)

@@ -5,7 +5,6 @@ require "Logic/DevTools"
 require("Logic/Widgets")
 require "Logic/World"
 require "Logic/MainSceneManager"
-require "Logic/Map"
 
 -- The interface owner: a restart asks it to take every panel down first.
 UIManager = {}

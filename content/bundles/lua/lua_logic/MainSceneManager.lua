@@ -30,3 +30,5 @@ end
 function MainSceneManager.ReceiveClientCommand(commandType, startPos, endPos, euler)
     Map.OnCommand(commandType, startPos, endPos, euler)
 end
+
+require "Logic/Map"

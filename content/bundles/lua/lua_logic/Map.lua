@@ -158,10 +158,9 @@ function Map.OnTriggerArea(area, id, ints, strs)
         note("wolf out")
     end
     if id == 2 then
+        note("story payload " .. list(strs))
         if Story ~= nil and Story.Play ~= nil then
             Story.Play()
-        else
-            note("story payload " .. list(strs))
         end
     end
 end

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 using Engine.Lua;
 
 namespace ClientFramework;
@@ -31,11 +32,24 @@ public partial class NavBehaviour
     {
         if (!IsMainRole() || !ani)
             return;
-        float since = Time.GameTime - mLastPlayRandomAnimTime;
-        if (ani!.IsPlayingClip("stand"))
+        RandomIdleCheck(ani!, ref mLastPlayRandomAnimTime, mOnPlayRandomAnimTimeAtLeast, mOnPlayRandomAnimRate, m_RandomAnimNameArray, _idleNames);
+    }
+
+    [LuaMember]
+    public void PlayRandomAnim()
+    {
+        if (ani)
+            PlayRandomIdle(ani!, ref mLastPlayRandomAnimTime, m_RandomAnimNameArray, _idleNames);
+    }
+
+    /// <summary>While standing, now and then an idle clip; a finished or overlong idle clip goes back to "stand".</summary>
+    internal static void RandomIdleCheck(ClipPlayer ani, ref float lastTime, float atLeast, int rate, List<string> names, List<string> scratch)
+    {
+        float since = Time.GameTime - lastTime;
+        if (ani.IsPlayingClip("stand"))
         {
-            if (since >= mOnPlayRandomAnimTimeAtLeast && Random.Range(1, mOnPlayRandomAnimRate) == 1)
-                PlayRandomAnim();
+            if (since >= atLeast && Random.Range(1, rate) == 1)
+                PlayRandomIdle(ani, ref lastTime, names, scratch);
             return;
         }
         if (ani.IsPlayingClip("run"))
@@ -55,26 +69,24 @@ public partial class NavBehaviour
         }
     }
 
-    [LuaMember]
-    public void PlayRandomAnim()
+    /// <summary>One of the named idle clips, or of every clip but "run" and "stand" when none are named.</summary>
+    internal static void PlayRandomIdle(ClipPlayer ani, ref float lastTime, List<string> names, List<string> scratch)
     {
-        if (!ani)
-            return;
-        _idleNames.Clear();
-        if (m_RandomAnimNameArray.Count > 0)
-            _idleNames.AddRange(m_RandomAnimNameArray);
+        scratch.Clear();
+        if (names.Count > 0)
+            scratch.AddRange(names);
         else
         {
-            foreach (var s in ani!.States)
+            foreach (var s in ani.States)
             {
                 if (s.Name != "run" && s.Name != "stand")
-                    _idleNames.Add(s.Name);
+                    scratch.Add(s.Name);
             }
         }
-        if (_idleNames.Count == 0)
+        if (scratch.Count == 0)
             return;
-        mLastPlayRandomAnimTime = Time.GameTime;
-        ani!.Play(_idleNames[Random.Range(0, _idleNames.Count)]);
+        lastTime = Time.GameTime;
+        ani.Play(scratch[Random.Range(0, scratch.Count)]);
     }
 
     [LuaMember]

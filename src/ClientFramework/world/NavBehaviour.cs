@@ -87,7 +87,7 @@ public partial class NavBehaviour : Component
         _masksReady = true;
     }
 
-    static int Mask(string layer) => 1 << (Layers.NameToLayer(layer) & 31);
+    internal static int Mask(string layer) => 1 << (Layers.NameToLayer(layer) & 31);
 
     protected override void OnStart()
     {
@@ -156,13 +156,15 @@ public partial class NavBehaviour : Component
     }
 
     /// <summary>The touch in canvas units from the canvas centre; in pixels from the screen centre without a canvas.</summary>
-    public Vector3 CanvasPoint(Vector2 p)
+    public Vector3 CanvasPoint(Vector2 p) => CanvasPointOf(p, mCanvasRT);
+
+    internal static Vector3 CanvasPointOf(Vector2 p, RectTransform? canvas)
     {
         int w = Screen.Width, h = Screen.Height;
         float cx = p.X - w / 2, cy = p.Y - h / 2;
-        if (mCanvasRT)
+        if (canvas)
         {
-            var r = mCanvasRT!.Rect;
+            var r = canvas!.Rect;
             cx *= r.Width / w;
             cy *= r.Height / h;
         }

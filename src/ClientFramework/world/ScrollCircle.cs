@@ -70,13 +70,19 @@ public class ScrollCircle : ScrollRect
     {
         if (!content)
             return;
-        var pos = content!.AnchoredPosition;
+        mCirCleValue = ClampKnob(content!, _mRadius);
+    }
+
+    /// <summary>Keeps the knob within the radius and gives its direction turned 45 degrees clockwise.</summary>
+    internal static Vector2 ClampKnob(RectTransform content, float radius)
+    {
+        var pos = content.AnchoredPosition;
         float len = pos.Magnitude;
-        if (len > _mRadius)
-            content.AnchoredPosition = pos * (_mRadius / len);
+        if (len > radius)
+            content.AnchoredPosition = pos * (radius / len);
         var n = len > 0f ? pos / len : Vector2.Zero;
         const float s = 0.70710677f;
-        mCirCleValue = new Vector2(s * n.X + s * n.Y, s * n.Y - s * n.X);
+        return new Vector2(s * n.X + s * n.Y, s * n.Y - s * n.X);
     }
 
     static NavBehaviour? FindMainRole()

@@ -7,8 +7,9 @@ namespace Engine;
 /// </summary>
 public sealed class NavArea2D : Component
 {
-    [NonCloned] private Vector2[][] _walkable = Array.Empty<Vector2[]>();
-    [NonCloned] private Vector2[][] _holes = Array.Empty<Vector2[]>();
+    // Copies share the shape: it is replaced, never changed in place.
+    private Vector2[][] _walkable = Array.Empty<Vector2[]>();
+    private Vector2[][] _holes = Array.Empty<Vector2[]>();
     [NonCloned] private NavGraph2D? _graph;
 
     public IReadOnlyList<Vector2[]> Walkable => _walkable;

@@ -39,6 +39,13 @@ internal static class SceneSchemas
             .Field<float>("AngularSpeed", (c, v) => c.AngularSpeed = v)
             .Field<float>("StoppingDistance", (c, v) => c.StoppingDistance = v)
             .Field<bool>("AutoBraking", (c, v) => c.AutoBraking = v);
+        ComponentSchemas.Register<PathAgent2D>()
+            .Field<float>("MaxSpeed", (c, v) => c.MaxSpeed = v)
+            .Field<float>("Acceleration", (c, v) => c.Acceleration = v)
+            .Field<float>("StoppingDistance", (c, v) => c.StoppingDistance = v);
+        ComponentSchemas.Register<NavArea2D>()
+            .Field<Vector2[][]>("Walkable", (c, v) => c.SetPolygons(v, c.Holes))
+            .Field<Vector2[][]>("Holes", (c, v) => c.SetPolygons(c.Walkable, v));
     }
 
     internal static ComponentSchema<T> Renderer<T>(ComponentSchema<T> s) where T : Renderer =>

@@ -14,6 +14,17 @@ public class WorldExposureTests : ExposureFixture
         { "NavClick", "clickID!" },
         { "SceneMove", "moveSpeed! max! min! mPosArr! AddListener AddListenerWithAttr RemoveListener SetSpeed SetMax SetMin SetPosArr MoveToIndex ChangeToXMove ChangeToYMove ChangeToZMove SetMoveAngle" },
         { "ChangJingMove", "moveSpeed! max! min! mPosArr! AddListener AddListenerWithAttr RemoveListener SetSpeed SetMax SetMin SetPosArr MoveToIndex SetChangeYMove" },
+        { "FSMStat", "Idle Stand Move Attack" },
+        { "RoleType", "Master NPC OtherPlayer Monster" },
+        { "RoleOrientation", "North NorthEast East SouthEast South SouthWest West NorthWest" },
+        { "FSMAgent", "PlayAnim IsPlaying SetLuaMode TranslateState UpdateState GetBehavior" },
+        { "MapBehavior", "rotateVecs! navAgent! eventAgent! SetRoleType IsRoleType RotateRole SetRandomMove StopAutoMove SetCallBack SetDestination PlayAttack OnAttackEnd UseEventClickAgent SetAreaListenInfo UseScreenClickAgent" },
+        { "MapMonster", "target! SetRandomBorn PointIsValid SetCallBack" },
+        { "KyNavAgent", "fsmAgent! agent! SetCallBack Stop SetDestination GetRotateOrien" },
+        { "EventAgent", "mapBehavior! mapCamera! rayCastDepth! rayLayer! StartClickListen SetAreaListenInfo StartClickScreenListen" },
+        { "EventData", "id! intParams! strParams! GetID GetIntParams GetStrParams SetID SetIntParams SetStringParams" },
+        { "EventBounds", "size!" },
+        { "ScrollCircleMap", "UPLOAD_INTERVAL! _mRadius! Dis! mSensitive! mMoveSensitive! isDraging! mCirCleValue! uploadFixedCounting! fixAdditonDis! mainRole! GetInstance SetMoveDis SetRemoteFixAddDis OnBeginDrag OnEndDrag ReSetContentPos Update" },
     };
 
     [Theory]
@@ -86,4 +97,46 @@ public class WorldExposureTests : ExposureFixture
 
     internal static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True((expected - actual).Magnitude < 1e-3f, $"expected {expected}, got {actual}");
+    [Fact]
+    public void MapActorsAreAddedByNameAndDrivenFromLua()
+    {
+        new SceneObject("Map").AddComponent<NavArea2D>().SetPolygons(new[] { new[] { new Vector2(-10f, -10f), new Vector2(10f, -10f), new Vector2(10f, 10f), new Vector2(-10f, 10f) } });
+        var cam = new SceneObject("MapCamera");
+        cam.AddComponent<Camera>();
+        Lua.SetGlobal("cam", cam);
+        var r = Run("""
+            local npc = SceneObject("Npc")
+            local b = npc:AddComponent("MapBehavior")
+            b:SetRoleType(RoleType.NPC)
+            local isNpc = b:IsRoleType(RoleType.NPC)
+            b:RotateRole(RoleOrientation.West)
+            b:SetCallBack(false, nil, nil, nil, nil, function() end)
+            b:SetDestination(Vector2(3, 4)); b:SetRandomMove(); b:StopAutoMove()
+            b:PlayAttack(cam.transform); b:OnAttackEnd()
+            b:UseEventClickAgent(cam, 0, function() end, nil)
+            b:SetAreaListenInfo(SceneObject("Areas"), 0.5, function() end)
+            b:UseScreenClickAgent(true, function() end)
+            local agent = b.eventAgent
+            agent.rayCastDepth = 40; agent.rayLayer = 3; agent.mapBehavior = b; agent.mapCamera = cam:GetComponent("Camera")
+            agent:StartClickListen(cam:GetComponent("Camera"), 0, nil, nil)
+            agent:StartClickScreenListen(b, false, nil)
+            agent:SetAreaListenInfo(nil, 1, nil)
+            local nav = b.navAgent
+            nav:SetCallBack(true, nil, nil, nil, nil); nav:SetDestination(Vector2(1, 1)); nav:Stop()
+            local facing = nav:GetRotateOrien(Vector3(0, 0, 0), Vector3(0, -1, 0))
+            local fsm = nav.fsmAgent
+            fsm:PlayAnim("stand"); fsm:TranslateState(FSMStat.Stand); fsm:UpdateState()
+            local same = fsm:GetBehavior() == nil -- cached when the agent first runs
+            b.rotateVecs = b.rotateVecs; b.navAgent = nav; nav.agent = nav.agent; nav.fsmAgent = fsm
+            local m = SceneObject("Monster"):AddComponent("MapMonster")
+            m:SetCallBack(true, function() end, function() end)
+            m:SetRandomBorn(npc.transform)
+            local valid = m:PointIsValid(Vector2(0, 0))
+            m.target = nil
+            local stick = ScrollCircleMap.GetInstance()
+            ScrollCircleMap.UPLOAD_INTERVAL = 0.1
+            return isNpc, facing, same, valid, fsm:IsPlaying("run"), agent.rayCastDepth, stick == nil or stick.isDraging ~= nil
+            """);
+        Assert.Equal(new object?[] { true, 4L, true, true, false, 40.0, true }, r);
+    }
 }

@@ -154,6 +154,8 @@ function World.OnSign(sign, target)
     note("sign " .. target.key)
     if target.key == "city-gate" then
         MainSceneManager.ChangeMainSceneType(1)
+    elseif target.key == "market" then
+        MainSceneManager.ChangeMainSceneType(3)
     end
 end
 
@@ -267,6 +269,10 @@ end
 
 function World.Leave()
     leaveOverview()
+    if World.bar ~= nil and not World.active then
+        SceneObject.Destroy(World.bar)
+        World.bar = nil
+    end
     if not World.active then
         MainUIManager.SetActive(true)
         showGamePanels(true)

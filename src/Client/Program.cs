@@ -105,6 +105,7 @@ public static class Program
     {
         using var host = EngineHost.CreateRealTime(MakeRuntimeOptions(o, new SystemClock()));
         host.MaxFrames = o.Frames;
+        Engine.RaylibHost.RaylibImages.InstallDecoder();
         Boot(o);
         host.Run();
         return 0;

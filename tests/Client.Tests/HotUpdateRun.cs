@@ -30,6 +30,8 @@ public sealed class HotUpdateRun : IDisposable
     public HotUpdateRun(string? content = null, DevServerOptions? options = null, string? root = null, DevServers? servers = null,
         bool inPackage = false, FakeSdkOptions? sdk = null)
     {
+        // As the headless client does: textures decode without a window.
+        Engine.RaylibHost.RaylibImages.InstallDecoder();
         Root = root ?? Directory.CreateTempSubdirectory("hotupdate-run").FullName;
         Cdn = Path.Combine(Root, "cdn");
         if (servers == null)

@@ -1,5 +1,6 @@
 using ClientFramework;
 using Engine;
+using Engine.UI;
 using Xunit;
 
 namespace Client.Tests;
@@ -51,17 +52,18 @@ public class MapTests
     static Vector3 Hero => SceneObject.Find(HeroPath)!.Transform.Position;
 
     /// <summary>Taps toward a map point, a screen's reach at a time, until the hero stands there.</summary>
-    static void WalkTo(HotUpdateRun run, Vector2 goal)
+    static void WalkTo(HotUpdateRun run, Vector2 goal, Func<bool>? stop = null)
     {
+        stop ??= () => false;
         var agent = SceneObject.Find(HeroPath)!.GetComponent<PathAgent2D>()!;
-        for (int i = 0; i < 8 && (new Vector2(Hero.X, Hero.Y) - goal).Magnitude > 0.3f; i++)
+        for (int i = 0; i < 8 && !stop() && (new Vector2(Hero.X, Hero.Y) - goal).Magnitude > 0.3f; i++)
         {
             var d = goal - new Vector2(Hero.X, Hero.Y);
             float k = MathF.Min(1f, MathF.Min(12f / MathF.Max(MathF.Abs(d.X), 0.01f), 7f / MathF.Max(MathF.Abs(d.Y), 0.01f)));
             var step = new Vector2(Hero.X, Hero.Y) + d * k;
             Tap(run.Launcher.Host, ScreenOf(new Vector3(step.X, step.Y, 0f)));
             Assert.True(agent.IsMoving, $"the hero walks from {Hero} to {step}");
-            Assert.True(run.RunUntil(() => !agent.IsMoving), "the hero arrives");
+            Assert.True(run.RunUntil(() => !agent.IsMoving || stop()), "the hero arrives");
         }
     }
 
@@ -105,9 +107,16 @@ public class MapTests
             // About one step command a tenth of a second, never more.
             Assert.InRange(int.Parse(run.LuaValue("Map.steps")!), 7, 11);
 
-            // On to the gate, which would start the story.
-            WalkTo(run, new Vector2(20f, -12f));
-            Assert.True(run.RunUntil(() => run.LuaValue("table.concat(Map.log, ' ')")!.Contains("story payload")), "the gate reports");
+            // On to the gate, which starts the story over the map; its skip button hands back to the map.
+            bool GateReported() => run.LuaValue("table.concat(Map.log, ' ')")!.Contains("story payload");
+            WalkTo(run, new Vector2(20f, -12f), GateReported);
+            Assert.True(run.RunUntil(GateReported), "the gate reports");
+            Assert.True(run.RunUntil(() => SceneObject.Find("XuMuUI")?.Transform.Find("Top/Skip")?.SceneObject.ActiveInHierarchy == true, 60),
+                "the story's skip button shows");
+            Assert.False(SceneObject.Find("MapRoot")?.ActiveSelf ?? false, "the map hides under the story");
+            SceneObject.Find("XuMuUI")!.Transform.Find("Top/Skip")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+            Assert.True(run.RunUntil(() => run.LuaValue("Map.log[#Map.log]") == "story over"), "the story hands back to the map");
+            Assert.True(SceneObject.Find("MapRoot")!.ActiveSelf, "the map shows again");
 
             var back = SceneObject.Find("MapBar")!.Transform.Find("BackButton")!.SceneObject;
             back.GetComponent<EventTriggerListener>()!.onUp!(back);

@@ -1,3 +1,4 @@
+using Engine.Templates;
 using Raylib_cs;
 
 namespace Engine.RaylibHost;
@@ -5,6 +6,9 @@ namespace Engine.RaylibHost;
 /// <summary>PNG (and other raylib-readable) bytes to engine textures, rows flipped to the engine's bottom-up order.</summary>
 public static unsafe class RaylibImages
 {
+    /// <summary>Decoding needs no window, so a headless run decodes textures as the window does.</summary>
+    public static void InstallDecoder() => BuiltIns.ImageDecoder ??= Decode;
+
     public static Texture2D? Decode(byte[] data, string name)
     {
         var ext = NativeText.Utf8(".png");

@@ -10,7 +10,7 @@ public static class RaylibUi
     public static RaylibUiRenderer Install(RaylibHost host, Runtime runtime, string? fontPath = null)
     {
         UiFonts.InstallDefault(fontPath);
-        BuiltIns.ImageDecoder ??= RaylibImages.Decode;
+        RaylibImages.InstallDecoder();
         Font.GlyphSourceFactory ??= (data, name) => SkiaGlyphSource.FromBytes(data, name);
         var renderer = new RaylibUiRenderer();
         host.AddRenderer(renderer);

@@ -85,6 +85,7 @@ function Map.Enter()
             backToPanel()
             return
         end
+        Map.root = root
         Map.SetUpHero(root)
         for _, v in ipairs(Map.villagers) do
             Map.PlaceVillager(root, v)
@@ -160,9 +161,35 @@ function Map.OnTriggerArea(area, id, ints, strs)
     if id == 2 then
         note("story payload " .. list(strs))
         if Story ~= nil and Story.Play ~= nil then
-            Story.Play()
+            Map.ShowMap(false)
+            if Story.Play(Map.OnStoryEnd) then
+                note("story")
+            else
+                Map.ShowMap(true)
+            end
         end
     end
+end
+
+-- The map and its interface hide while the story plays over them and come back when it hands back.
+function Map.ShowMap(shown)
+    -- Kept from the start: a switched-off root can no longer be found by name.
+    if Map.root ~= nil and not GameObjcectTool.IsDestroy(Map.root) then
+        Map.root:SetActive(shown)
+    end
+    for _, obj in ipairs(Map.spawned) do
+        if not GameObjcectTool.IsDestroy(obj) then
+            obj:SetActive(shown)
+        end
+    end
+end
+
+function Map.OnStoryEnd()
+    if not Map.active then
+        return
+    end
+    Map.ShowMap(true)
+    note("story over")
 end
 
 function Map.OnWolfArrived()
@@ -202,6 +229,7 @@ function Map.Leave()
     Map.spawned = {}
     Map.hero = nil
     Map.wolf = nil
+    Map.root = nil
     LuaHelper.GetAssetManager():UnloadScene("model/map", "Map", nil, function() end)
     MainUIManager.SetActive(true)
     Game.panel:SetActive(true)

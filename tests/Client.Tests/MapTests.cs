@@ -61,8 +61,12 @@ public class MapTests
             var d = goal - new Vector2(Hero.X, Hero.Y);
             float k = MathF.Min(1f, MathF.Min(12f / MathF.Max(MathF.Abs(d.X), 0.01f), 7f / MathF.Max(MathF.Abs(d.Y), 0.01f)));
             var step = new Vector2(Hero.X, Hero.Y) + d * k;
+            var from = Hero;
             Tap(run.Launcher.Host, ScreenOf(new Vector3(step.X, step.Y, 0f)));
-            Assert.True(agent.IsMoving, $"the hero walks from {Hero} to {step}");
+            // The gate may start the story (hiding the map) during the tap's frames.
+            if (stop())
+                break;
+            Assert.True(agent.IsMoving, $"the hero walks from {from} to {step}");
             Assert.True(run.RunUntil(() => !agent.IsMoving || stop()), "the hero arrives");
         }
     }

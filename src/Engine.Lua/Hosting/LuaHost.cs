@@ -14,7 +14,7 @@ namespace Engine.Lua.Hosting;
 /// </summary>
 public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 {
-    private static readonly string[] PreludeNames = ["traceback", "wrap", "wrap0", "wrap1", "wrapSafe", "mkindex", "mknewindex", "mkstatic", "readonly"];
+    private static readonly string[] PreludeNames = ["traceback", "failed", "wrapSafe", "mkindex", "mknewindex", "mkstatic", "readonly"];
     private static readonly byte[] PreludeBytes = Encoding.UTF8.GetBytes(LuaPrelude.Code);
 
     private KeraLua.Lua? _lua;
@@ -140,11 +140,12 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             _prelude[n] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         }
         _tracebackRef = _prelude["traceback"];
+        // The prelude left its hook on; the hook function is what a failed method and the timer set later.
+        IntPtr hook = LuaApi.lua_gethook(L);
+        LuaApi.lua_sethook(L, IntPtr.Zero, 0, 0);
+        LuaGlue.Attach(hook, _prelude["failed"]);
         if (ScriptTimeLimitSeconds > 0)
         {
-            // The prelude left its watchdog hook on; the hook function is what the timer sets later.
-            IntPtr hook = LuaApi.lua_gethook(L);
-            LuaApi.lua_sethook(L, IntPtr.Zero, 0, 0);
             Watchdog = new LuaWatchdog(L, hook, ScriptTimeLimitSeconds);
         }
         LuaStrings.RawGetField(L, -1, "driver"u8);
@@ -255,6 +256,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             LuaHandles.Reset();
             LuaValues.Reset();
             LuaBindings.Clear();
+            LuaGlue.Attach(IntPtr.Zero, LuaApi.NoRef);
             if (Active == this)
             {
                 Active = null;

@@ -563,28 +563,21 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             return false;
         }
         // Each table stays on the stack under the next lookup; one trim at the end leaves the function.
-        int start = LuaApi.lua_gettop(L);
         LuaApi.PushGlobals(L);
         int type = LuaApi.TTable;
-        foreach (int part in parts)
+        int found = 0;
+        for (; found < parts.Length && type == LuaApi.TTable; found++)
         {
-            if (type != LuaApi.TTable)
-            {
-                break;
-            }
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, part);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, parts[found]);
             type = LuaApi.lua_rawget(L, -2);
         }
-        if (type != LuaApi.TFunction || LuaApi.lua_gettop(L) != start + 1 + parts.Length)
+        if (type != LuaApi.TFunction || found != parts.Length)
         {
-            LuaApi.lua_settop(L, start);
+            LuaApi.lua_settop(L, -found - 2);
             return false;
         }
-        if (parts.Length > 0)
-        {
-            LuaApi.lua_rotate(L, start + 1, -parts.Length);
-            LuaApi.lua_settop(L, start + 1);
-        }
+        LuaApi.lua_rotate(L, -found - 1, -found);
+        LuaApi.lua_settop(L, -found - 1);
         return true;
     }
 

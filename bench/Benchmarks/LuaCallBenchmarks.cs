@@ -8,8 +8,9 @@ namespace Benchmarks;
 /// One Lua-to-native call of the same operation three ways: the generated binding, a hand-written
 /// KeraLua C function, and NLua's reflection bridge; and a call by name against a raw protected call.
 /// Each binding benchmark runs a Lua loop of <see cref="Calls"/> calls; each group has its own baseline.
+/// On a shared machine the minimum is the steadiest figure (other work only ever adds time).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn, MinColumn]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class LuaCallBenchmarks

@@ -271,7 +271,7 @@ internal sealed class GlueEmitter
         string op = _x.LuaName + (kind == 2 ? "" : "." + luaName);
         string fn = NewName((kind == 2 ? "Ctor" : kind == 1 ? "SM_" : "M_") + luaName);
         bool instance = kind == 0;
-        Open(fn, op);
+        Open(fn, op, method: kind != 2);
         Line("string? __e;");
         Line($"int __top = {Api}.lua_gettop(L);");
         if (instance)
@@ -564,10 +564,20 @@ internal sealed class GlueEmitter
 
     // ---- text helpers ------------------------------------------------------------------
 
-    private void Open(string fn, string op)
+    /// <summary>A method is called from Lua without a trampoline: its entry hands a failure to the return hook.</summary>
+    private void Open(string fn, string op, bool method = false)
     {
         _sb.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
-        _sb.AppendLine($"        private static int {fn}(global::System.IntPtr L)");
+        if (method)
+        {
+            _sb.AppendLine($"        private static int {fn}(global::System.IntPtr L) => {Glue}.Returned(L, {fn}_Body(L));");
+            _sb.AppendLine();
+            _sb.AppendLine($"        private static int {fn}_Body(global::System.IntPtr L)");
+        }
+        else
+        {
+            _sb.AppendLine($"        private static int {fn}(global::System.IntPtr L)");
+        }
         _sb.AppendLine("        {");
         _sb.AppendLine($"            const string __op = {Literal(op)};");
         _sb.AppendLine("            try");

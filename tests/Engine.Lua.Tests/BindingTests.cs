@@ -80,6 +80,35 @@ public class BindingTests : LuaTestBase
         Assert.Equal(2L, Eval("1 + 1"));
     }
 
+    public static TheoryData<double, string, string> FailedMethodCases()
+    {
+        const string msg = "no overload of 'Sample.Pick' takes 3 arguments";
+        var cases = new TheoryData<double, string, string>();
+        foreach (double limit in new[] { 0.0, 5.0 })
+        {
+            // Caught where the script catches it, with the caller's position, and nothing left armed after.
+            cases.Add(limit, "local ok, e = pcall(function() return s:Pick(1, 2, 3) end) return tostring(ok) .. '|' .. e", "false|call:1: " + msg);
+            cases.Add(limit, "local ok, e = pcall(s.Pick, s, 1, 2, 3) return tostring(ok) .. '|' .. e", "false|" + msg);
+            cases.Add(limit, "local ok, e = pcall(function() local r = s:Pick(1, 2, 3) return 'ran on' end) return tostring(ok) .. '|' .. e", "false|call:1: " + msg);
+            cases.Add(limit, "local co = coroutine.create(function() s:Pick(1, 2, 3) end) local ok, e = coroutine.resume(co) return tostring(ok) .. '|' .. e", "false|call:1: " + msg);
+            cases.Add(limit, "local f = coroutine.wrap(function() return s:Pick(1, 2, 3) end) local ok, e = pcall(f) return tostring(ok) .. '|' .. e", "false|call:1: " + msg);
+            cases.Add(limit, "pcall(s.Pick, s, 1, 2, 3) local function f() return 'after' end return f() .. s:Pick(1)", "afterint");
+        }
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(FailedMethodCases))]
+    public void AFailedMethodRaisesInItsCallerWithOrWithoutTheWatchdog(double limit, string code, string expected)
+    {
+        Host.Close();
+        Host.ScriptTimeLimitSeconds = limit;
+        Host.Open();
+        NewSample();
+        Assert.Equal(expected, Host.DoString(code, "call")![0]);
+        Assert.Equal(2L, Eval("1 + 1"));
+    }
+
     [Theory]
     [InlineData("s:Narrow(3)", 3L)]
     [InlineData("s:Narrow(3.0)", 3L)]

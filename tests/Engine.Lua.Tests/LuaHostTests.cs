@@ -30,11 +30,29 @@ public class LuaHostTests : LuaTestBase
     [InlineData("Nope.Deeper.Fn")]
     [InlineData("Game.Value")]
     [InlineData("")]
+    [InlineData("Game.Value.Deeper")]
+    [InlineData("Fn.Inner")]
+    [InlineData("Game..Fn")]
     public void MissingFunctionsAnswerNullWithALogLine(string name)
     {
-        Host.DoString("Game = { Value = 3 }");
+        Host.DoString("Game = { Value = 3 } function Fn() return 1 end");
         Assert.Null(Host.CallFunction(name));
         Assert.Contains(Logged, l => l.Type == 2);
+        // Asked twice (the second time from the host's recent names), and nothing left on the stack.
+        Assert.Null(Host.CallFunction(name));
+        Assert.Equal(0, Engine.Lua.Interop.LuaApi.lua_gettop(Host.State));
+    }
+
+    [Fact]
+    public void ACallByNameFindsTheFunctionAScriptPutInItsPlaceSince()
+    {
+        const string name = "Game.Step";
+        Host.DoString("Game = {} function Game.Step() return 1 end");
+        Assert.Equal(new object?[] { 1L }, Host.CallFunction(name));
+        Host.DoString("Game = { Step = function() return 2 end }");
+        Assert.Equal(new object?[] { 2L }, Host.CallFunction(name));
+        Host.DoString("Game = nil");
+        Assert.Null(Host.CallFunction(name));
     }
 
     [Fact]

@@ -38,17 +38,32 @@ public static partial class Util
         return hook(DottedName(module, func), args ?? Array.Empty<object?>());
     }
 
-    // The same few handlers are called every frame: their joined names are kept rather than built per call.
+    // The same few handlers are called every frame: their joined names are kept in a small table placed by
+    // the two names' lengths and last characters (no hashing of the whole text), backed by one by value.
+    sealed class DottedEntry(string module, string func, string name)
+    {
+        public readonly string Module = module, Func = func, Name = name;
+    }
+
+    static readonly DottedEntry?[] sDottedRecent = new DottedEntry?[64];
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> sDottedNames = new();
+
+    static int DottedSlot(string? s) => s is { Length: > 0 } ? s.Length * 7 + s[^1] : 0;
 
     static string DottedName(string module, string func)
     {
-        if (sDottedNames.TryGetValue((module, func), out var name))
-            return name;
-        name = module + "." + func;
-        if (sDottedNames.Count >= 4096)
-            sDottedNames.Clear();
-        sDottedNames[(module, func)] = name;
+        int slot = (DottedSlot(module) * 31 + DottedSlot(func)) & (sDottedRecent.Length - 1);
+        var entry = sDottedRecent[slot];
+        if (entry != null && string.Equals(entry.Module, module) && string.Equals(entry.Func, func))
+            return entry.Name;
+        if (!sDottedNames.TryGetValue((module, func), out var name))
+        {
+            name = module + "." + func;
+            if (sDottedNames.Count >= 4096)
+                sDottedNames.Clear();
+            sDottedNames[(module, func)] = name;
+        }
+        sDottedRecent[slot] = new DottedEntry(module, func, name);
         return name;
     }
 

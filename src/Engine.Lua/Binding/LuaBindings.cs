@@ -224,13 +224,8 @@ public static unsafe class LuaBindings
         var nearest = NearestRegistered(b.BaseType);
         Type? baseType = nearest != null && s_methods.ContainsKey(nearest.Type) ? nearest.Type : null;
 
-        // Methods: wrapped so the glue's error marker becomes a Lua error.
-        LuaApi.lua_createtable(L, 0, b.Methods.Length);
-        foreach (var m in b.Methods)
-        {
-            PushWrapped(host, L, m.Function, m.Results);
-            LuaStrings.RawSetField(L, -2, m.Name);
-        }
+        // Methods go in bare: a failed one raises through the return hook (see LuaGlue.Returned).
+        PushRawTable(L, b.Methods);
         Inherit(L, baseType, s_methods);
         s_methods[b.Type] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
 
@@ -290,12 +285,7 @@ public static unsafe class LuaBindings
     private static void InstallClassTable(LuaHost host, IntPtr L, LuaTypeBinding b)
     {
         host.PushPrelude("mkstatic");
-        LuaApi.lua_createtable(L, 0, b.StaticMethods.Length);
-        foreach (var m in b.StaticMethods)
-        {
-            PushWrapped(host, L, m.Function, m.Results);
-            LuaStrings.RawSetField(L, -2, m.Name);
-        }
+        PushRawTable(L, b.StaticMethods);
         PushRawTable(L, b.StaticGetters);
         PushRawTable(L, b.StaticSetters);
         if (b.Constructor != IntPtr.Zero)
@@ -309,13 +299,6 @@ public static unsafe class LuaBindings
         LuaStrings.Push(L, b.LuaName);
         host.CallPrelude(5, 1);
         SetGlobal(L, b.LuaName);
-    }
-
-    private static void PushWrapped(LuaHost host, IntPtr L, IntPtr fn, int results)
-    {
-        host.PushPrelude(results switch { 0 => "wrap0", 1 => "wrap1", _ => "wrap" });
-        LuaApi.lua_pushcclosure(L, (delegate* unmanaged[Cdecl]<IntPtr, int>)fn, 0);
-        host.CallPrelude(1, 1);
     }
 
     private static void PushRawTable(IntPtr L, LuaMemberEntry[] entries)

@@ -218,14 +218,20 @@ public static unsafe class LuaConvert
         return null;
     }
 
+    // Results are mostly flags and small counts: their boxes are shared rather than made per call.
+    private static readonly object s_true = true, s_false = false;
+    private static readonly object[] s_smallIntegers = Enumerable.Range(-1, 258).Select(i => (object)(long)i).ToArray();
+
+    private static object BoxInteger(long v) => (ulong)(v + 1) < (ulong)s_smallIntegers.Length ? s_smallIntegers[v + 1] : v;
+
     public static object? ToObject(IntPtr L, int idx)
     {
         switch (LuaApi.lua_type(L, idx))
         {
             case LuaApi.TBoolean:
-                return LuaApi.lua_toboolean(L, idx) != 0;
+                return LuaApi.lua_toboolean(L, idx) != 0 ? s_true : s_false;
             case LuaApi.TNumber:
-                return LuaApi.lua_isinteger(L, idx) != 0 ? (object)LuaApi.lua_tointegerx(L, idx, null) : (object)LuaApi.lua_tonumberx(L, idx, null);
+                return LuaApi.lua_isinteger(L, idx) != 0 ? BoxInteger(LuaApi.lua_tointegerx(L, idx, null)) : (object)LuaApi.lua_tonumberx(L, idx, null);
             case LuaApi.TString:
                 return LuaStrings.ToText(L, idx);
             case LuaApi.TTable:

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Lua.Hosting;
 using Engine.Lua.Interop;
@@ -6,12 +7,55 @@ namespace Engine.Lua.Binding;
 
 /// <summary>
 /// Helpers for native functions called from Lua (generated glue and the host's own). A native
-/// function never raises: it returns the error marker and a message, and the Lua trampoline raises.
+/// function never raises: it returns the error marker and a message. Around values and the host's
+/// own functions a Lua trampoline raises; an exposed method has none (it would cost every call):
+/// its failure switches on the return hook, which raises as the method returns.
 /// </summary>
 public static unsafe class LuaGlue
 {
     /// <summary>A light userdata no script can make; the trampolines compare against it.</summary>
     internal static readonly void* ErrorMarker = NativeMemory.Alloc(1);
+
+    private const int MaskReturn = 1 << 1;
+
+    private static IntPtr s_hook;
+    private static int s_failedRef = LuaApi.NoRef;
+
+    /// <summary>The open state's hook function and the table a failed method leaves its message in.</summary>
+    internal static void Attach(IntPtr hook, int failedRef)
+    {
+        s_hook = hook;
+        s_failedRef = failedRef;
+    }
+
+    /// <summary>
+    /// What an exposed method's entry returns: its results, or, when it failed (the marker and the
+    /// message), the same two values with the message left for the return hook, which raises it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Returned(IntPtr L, int results)
+    {
+        if (results != 2 || LuaApi.lua_touserdata(L, 1) != ErrorMarker)
+        {
+            return results;
+        }
+        return RaiseOnReturn(L);
+    }
+
+    private static int RaiseOnReturn(IntPtr L)
+    {
+        if (s_hook == IntPtr.Zero || s_failedRef == LuaApi.NoRef)
+        {
+            return 2;
+        }
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, s_failedRef);
+        LuaApi.lua_pushvalue(L, 2);
+        LuaApi.lua_rawseti(L, -2, 1);
+        LuaApi.lua_settop(L, 2);
+        // A count hook the watchdog has put on stays on beside the return hook.
+        LuaApi.lua_sethook(L, s_hook, LuaApi.lua_gethookmask(L) | MaskReturn, LuaApi.lua_gethookcount(L));
+        return 2;
+    }
 
     public static int Error(IntPtr L, string message)
     {

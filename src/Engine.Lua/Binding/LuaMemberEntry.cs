@@ -13,6 +13,6 @@ public readonly unsafe struct LuaMemberEntry
     public string Name { get; }
     public IntPtr Function { get; }
 
-    /// <summary>How many results the function gives at most (0 or 1 lets the host use a leaner trampoline); -1 when more or unknown.</summary>
+    /// <summary>How many results the function gives at most; -1 when more or unknown.</summary>
     public int Results { get; }
 }

@@ -14,7 +14,7 @@ namespace Engine.Lua.Hosting;
 /// </summary>
 public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 {
-    private static readonly string[] PreludeNames = ["traceback", "wrap", "wrap0", "wrap1", "wrapSafe", "mkindex", "mknewindex", "mkstatic", "readonly"];
+    private static readonly string[] PreludeNames = ["traceback", "failed", "wrapSafe", "mkindex", "mknewindex", "mkstatic", "readonly"];
     private static readonly byte[] PreludeBytes = Encoding.UTF8.GetBytes(LuaPrelude.Code);
 
     private KeraLua.Lua? _lua;
@@ -140,11 +140,12 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             _prelude[n] = LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
         }
         _tracebackRef = _prelude["traceback"];
+        // The prelude left its hook on; the hook function is what a failed method and the timer set later.
+        IntPtr hook = LuaApi.lua_gethook(L);
+        LuaApi.lua_sethook(L, IntPtr.Zero, 0, 0);
+        LuaGlue.Attach(hook, _prelude["failed"]);
         if (ScriptTimeLimitSeconds > 0)
         {
-            // The prelude left its watchdog hook on; the hook function is what the timer sets later.
-            IntPtr hook = LuaApi.lua_gethook(L);
-            LuaApi.lua_sethook(L, IntPtr.Zero, 0, 0);
             Watchdog = new LuaWatchdog(L, hook, ScriptTimeLimitSeconds);
         }
         LuaStrings.RawGetField(L, -1, "driver"u8);
@@ -246,12 +247,16 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             _memoryAccount = IntPtr.Zero;
             _lua = null;
             _L = IntPtr.Zero;
+            _checkedHeight = 0;
             _prelude.Clear();
             _paths.Clear();
+            _lastPath = null;
+            _lastParts = null;
             Generation++;
             LuaHandles.Reset();
             LuaValues.Reset();
             LuaBindings.Clear();
+            LuaGlue.Attach(IntPtr.Zero, LuaApi.NoRef);
             if (Active == this)
             {
                 Active = null;
@@ -396,12 +401,30 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     private object?[]? PushArgsAndCall(IntPtr L, int top, object?[]? args, bool raise)
     {
         int n = args?.Length ?? 0;
-        LuaApi.lua_checkstack(L, n + 4);
+        EnsureStack(L, top + n + 4);
         for (int i = 0; i < n; i++)
         {
             LuaConvert.PushObject(L, args![i]);
         }
         return Protected(L, top, n, raise);
+    }
+
+    // The height the main thread's stack is known to hold outside any call: its base frame only grows
+    // (lua_checkstack raises it, a shrink keeps it), so a call within it needs no check, which costs a
+    // full native transition. Inside a script call the running frame is a different one: always checked.
+    private int _checkedHeight;
+
+    private void EnsureStack(IntPtr L, int height)
+    {
+        if (_depth == 0 && height <= _checkedHeight)
+        {
+            return;
+        }
+        int top = LuaApi.lua_gettop(L);
+        if (LuaApi.lua_checkstack(L, height - top) != 0 && _depth == 0 && height > _checkedHeight)
+        {
+            _checkedHeight = height;
+        }
     }
 
     /// <summary>Stack: [top+1] = traceback handler, then the function and nargs arguments.</summary>
@@ -477,10 +500,20 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     // registry, so a lookup pushes them without making a string each time.
     private readonly Dictionary<string, int[]?> _paths = new(StringComparer.Ordinal);
 
+    private string? _lastPath;
+    private int[]? _lastParts;
+
     private int[]? PathParts(IntPtr L, string dottedName)
     {
+        // Callers mostly pass the same string object again: that needs no hashing.
+        if (ReferenceEquals(dottedName, _lastPath))
+        {
+            return _lastParts;
+        }
         if (_paths.TryGetValue(dottedName, out var parts))
         {
+            _lastPath = dottedName;
+            _lastParts = parts;
             return parts;
         }
         var split = dottedName.Split('.');
@@ -499,11 +532,15 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
             }
         }
         _paths[dottedName] = parts;
+        _lastPath = dottedName;
+        _lastParts = parts;
         return parts;
     }
 
     private void ForgetPaths(IntPtr L)
     {
+        _lastPath = null;
+        _lastParts = null;
         foreach (var refs in _paths.Values)
         {
             foreach (int r in refs ?? [])
@@ -525,23 +562,22 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             return false;
         }
+        // Each table stays on the stack under the next lookup; one trim at the end leaves the function.
         LuaApi.PushGlobals(L);
-        foreach (int part in parts)
+        int type = LuaApi.TTable;
+        int found = 0;
+        for (; found < parts.Length && type == LuaApi.TTable; found++)
         {
-            if (LuaApi.lua_type(L, -1) != LuaApi.TTable)
-            {
-                LuaApi.Pop(L, 1);
-                return false;
-            }
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, part);
-            LuaApi.lua_rawget(L, -2);
-            LuaApi.Remove(L, -2);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, parts[found]);
+            type = LuaApi.lua_rawget(L, -2);
         }
-        if (LuaApi.lua_type(L, -1) != LuaApi.TFunction)
+        if (type != LuaApi.TFunction || found != parts.Length)
         {
-            LuaApi.Pop(L, 1);
+            LuaApi.lua_settop(L, -found - 2);
             return false;
         }
+        LuaApi.lua_rotate(L, -found - 1, -found);
+        LuaApi.lua_settop(L, -found - 1);
         return true;
     }
 

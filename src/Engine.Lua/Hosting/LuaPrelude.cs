@@ -57,56 +57,66 @@ G.load = function(chunk, name, mode, ...)
 end
 
 ----------------------------------------------------------------------------------------------
--- Watchdog: when a call from the engine passes its time, the host puts this hook on the running
--- thread with a count of 1, so it runs before every instruction and a script's own pcall cannot
--- swallow the stop. Every thread gets it registered (switched off) when it is made, and each
--- resume tells the host which thread runs.
+-- The hook every thread gets registered (switched off) when it is made; each resume tells the host
+-- which thread runs. It serves two callers:
+-- * an exposed method whose native side failed leaves its message in 'failed' and switches the return
+--   hook on: it fires as the method returns, in the method's own frame, and raises there (a native
+--   function may not raise itself, and a Lua trampoline around every method would cost each call);
+-- * the watchdog: when a call from the engine passes its time, the host puts the hook on the running
+--   thread with a count of 1, so it runs before every instruction and a script's own pcall cannot
+--   swallow the stop.
 local function handler(e) return traceback(tostring(e), 2) end
 local watch_text, overdue, arm, enter, leave = native.watchdog, native.overdue, native.arm, native.enter, native.leave
-if watch_text then
-  local watchdog
-  watchdog = function()
-    if not overdue() then
-      sethook(watchdog, "")  -- the budget was renewed: quiet again
-      return
-    end
-    -- The host's own code (the driver, the message handler) runs on to its next arm or its end.
-    if getinfo(2, "S").source == "=prelude" then return end
-    error(watch_text, 2)
+local failed = {}
+local hook
+hook = function(event)
+  local msg = failed[1]
+  if msg ~= nil then failed[1] = nil end
+  if event == "return" then
+    if msg == nil then return end
+    if overdue() then sethook(hook, "", 1) else sethook(hook, "") end
+    error(msg, 3)  -- 1: this hook, 2: the method, 3: its caller
   end
-  local raw_create, raw_resume = co_create, co_resume
-  co_create = function(f)
-    if type(f) ~= "function" then error("bad argument #1 to 'create' (function expected, got " .. type(f) .. ")", 2) end
-    local co = raw_create(f)
-    sethook(co, watchdog, "")
-    return co
+  if not overdue() then
+    sethook(hook, "")  -- the budget was renewed: quiet again
+    return
   end
-  local function resumed(...)
-    leave()
-    return ...
-  end
-  co_resume = function(co, ...)
-    if type(co) ~= "thread" then return raw_resume(co, ...) end
-    enter(co)
-    return resumed(raw_resume(co, ...))
-  end
-  local function unwrap(co, ok, ...)
-    if ok then return ... end
-    local err = ...
-    if co_status(co) == "dead" then co_close(co) end
-    if type(err) == "string" then error(err, 2) end
-    error(err, 0)
-  end
-  coroutine.create = co_create
-  coroutine.resume = co_resume
-  coroutine.wrap = function(f)
-    if type(f) ~= "function" then error("bad argument #1 to 'wrap' (function expected, got " .. type(f) .. ")", 2) end
-    local co = co_create(f)
-    return function(...) return unwrap(co, co_resume(co, ...)) end
-  end
-  -- Registers the hook for the main thread; the host reads the hook and switches it off.
-  sethook(watchdog, "", 1 << 30)
+  -- The host's own code (the driver, the message handler) runs on to its next arm or its end.
+  if getinfo(2, "S").source == "=prelude" then return end
+  error(watch_text, 2)
 end
+local raw_create, raw_resume = co_create, co_resume
+co_create = function(f)
+  if type(f) ~= "function" then error("bad argument #1 to 'create' (function expected, got " .. type(f) .. ")", 2) end
+  local co = raw_create(f)
+  sethook(co, hook, "")
+  return co
+end
+local function resumed(...)
+  leave()
+  return ...
+end
+co_resume = function(co, ...)
+  if type(co) ~= "thread" then return raw_resume(co, ...) end
+  enter(co)
+  return resumed(raw_resume(co, ...))
+end
+local function unwrap(co, ok, ...)
+  if ok then return ... end
+  local err = ...
+  if co_status(co) == "dead" then co_close(co) end
+  if type(err) == "string" then error(err, 2) end
+  error(err, 0)
+end
+coroutine.create = co_create
+coroutine.resume = co_resume
+coroutine.wrap = function(f)
+  if type(f) ~= "function" then error("bad argument #1 to 'wrap' (function expected, got " .. type(f) .. ")", 2) end
+  local co = co_create(f)
+  return function(...) return unwrap(co, co_resume(co, ...)) end
+end
+-- Registers the hook for the main thread; the host reads the hook and switches it off.
+sethook(hook, "", 1 << 30)
 
 ----------------------------------------------------------------------------------------------
 -- Script files come from the host's loader: "a.b" -> "a/b.lua".
@@ -162,26 +172,6 @@ end
 local function check(a, ...)
   if a == ERR then error((...), 2) end
   return a, ...
-end
-
-local function wrap(cf)
-  return function(...) return check(cf(...)) end
-end
-
--- Leaner forms for functions known to give at most one result.
-local function wrap0(cf)
-  return function(...)
-    local a, b = cf(...)
-    if a == ERR then error(b, 2) end
-  end
-end
-
-local function wrap1(cf)
-  return function(...)
-    local a, b = cf(...)
-    if a == ERR then error(b, 2) end
-    return a
-  end
 end
 
 local function wrapSafe(cf)
@@ -624,9 +614,7 @@ end
 
 return {
   traceback = handler,
-  wrap = wrap,
-  wrap0 = wrap0,
-  wrap1 = wrap1,
+  failed = failed,
   wrapSafe = wrapSafe,
   mkindex = mkindex,
   mknewindex = mknewindex,

@@ -11,6 +11,9 @@ namespace Engine.Lua.Hosting;
 /// every thread, raises "script ran longer than N s" on each instruction until the call has unwound.
 /// Which thread runs is told by the prelude around every resume; every thread named here is held by a
 /// registry reference until the engine call ends, so the timer never sees a freed one.
+/// Arming reads no clock (a clock read costs as much as a short call): it only numbers the call, and
+/// the timer starts that call's time when it first sees the number, so it never stops a call early
+/// and stops one at most one look-in late (an eighth of the budget).
 /// </summary>
 internal sealed class LuaWatchdog : IDisposable
 {
@@ -24,9 +27,13 @@ internal sealed class LuaWatchdog : IDisposable
     private readonly Thread _thread;
     private IntPtr _current;
     private int _currentRef = LuaApi.NoRef;
-    private long _deadline;
-    // The deadline the hook was put on for: a new deadline is a new budget, with no flag to reset.
+    private readonly long _look;
+    // The number of the running call (0: none); only the main thread writes it.
+    private long _armed, _calls;
+    // The call the hook was put on for: a new call is a new budget, with no flag to reset.
     private long _firedFor;
+    // The timer's own: the call it last saw and when it first saw it.
+    private long _seen, _seenAt;
     private bool _hooked, _closed;
 
     public LuaWatchdog(IntPtr main, IntPtr hook, double seconds)
@@ -34,28 +41,29 @@ internal sealed class LuaWatchdog : IDisposable
         _main = main;
         _hook = hook;
         _budget = (long)(seconds * Stopwatch.Frequency);
+        _look = Math.Max(1, _budget / 8);
         _current = main;
         _thread = new Thread(Watch) { IsBackground = true, Name = "Lua watchdog" };
         _thread.Start();
     }
 
     /// <summary>The running call has passed its time (asked by the hook).</summary>
-    public bool Overdue
-    {
-        get
-        {
-            long d = Volatile.Read(ref _deadline);
-            return d != 0 && Stopwatch.GetTimestamp() > d;
-        }
-    }
+    public bool Overdue => Fired;
 
     /// <summary>
     /// A fresh budget from now: an engine call starts, or the driver calls the next script callback.
-    /// The timer is not woken: it never waits longer than one budget, so it sees this deadline in time.
+    /// The timer is not woken: it looks in every eighth of a budget.
     /// </summary>
-    public void Arm() => Volatile.Write(ref _deadline, Stopwatch.GetTimestamp() + _budget);
+    public void Arm() => Volatile.Write(ref _armed, ++_calls);
 
-    private bool Fired => _firedFor != 0 && _firedFor == Volatile.Read(ref _deadline);
+    private bool Fired
+    {
+        get
+        {
+            long armed = Volatile.Read(ref _armed);
+            return armed != 0 && armed == Volatile.Read(ref _firedFor);
+        }
+    }
 
     /// <summary>The engine call has ended: no deadline, the main thread runs, every held thread is let go.</summary>
     public void Disarm()
@@ -64,8 +72,8 @@ internal sealed class LuaWatchdog : IDisposable
         if (_outer.Count == 0 && _currentRef == LuaApi.NoRef)
         {
             // No thread to let go (only this thread changes them). A hook the timer sets after this
-            // finds no deadline and switches itself off.
-            Volatile.Write(ref _deadline, 0);
+            // finds no running call and switches itself off.
+            Volatile.Write(ref _armed, 0);
             if (!Volatile.Read(ref _hooked))
             {
                 return;
@@ -73,7 +81,7 @@ internal sealed class LuaWatchdog : IDisposable
         }
         lock (_gate)
         {
-            Volatile.Write(ref _deadline, 0);
+            Volatile.Write(ref _armed, 0);
             while (_outer.Count > 0)
             {
                 Release(_main);
@@ -163,20 +171,26 @@ internal sealed class LuaWatchdog : IDisposable
         {
             while (!_closed)
             {
-                long deadline = Volatile.Read(ref _deadline);
-                if (deadline == 0 || deadline == _firedFor)
+                long armed = Volatile.Read(ref _armed);
+                if (armed == 0 || armed == _firedFor)
                 {
-                    // Arm does not wake this thread, so no wait may outlast one budget.
-                    Monitor.Wait(_gate, Ticks(_budget));
+                    Monitor.Wait(_gate, Ticks(_look));
                     continue;
                 }
-                long left = deadline - Stopwatch.GetTimestamp();
+                long now = Stopwatch.GetTimestamp();
+                if (armed != _seen)
+                {
+                    // The call began at most one look-in ago: its time counts from now, never earlier.
+                    _seen = armed;
+                    _seenAt = now;
+                }
+                long left = _seenAt + _budget - now;
                 if (left > 0)
                 {
-                    Monitor.Wait(_gate, Ticks(left) + TimeSpan.FromMilliseconds(1));
+                    Monitor.Wait(_gate, Ticks(Math.Min(left, _look)) + TimeSpan.FromMilliseconds(1));
                     continue;
                 }
-                _firedFor = deadline;
+                Volatile.Write(ref _firedFor, armed);
                 SetHook(_current);
             }
         }

@@ -168,6 +168,12 @@ public static unsafe class LuaApi
     [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
     public static extern IntPtr lua_gethook(IntPtr L);
 
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gethookmask(IntPtr L);
+
+    [DllImport(Lib, CallingConvention = CallingConvention.Cdecl)]
+    public static extern int lua_gethookcount(IntPtr L);
+
     public static void Pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
     public static void Remove(IntPtr L, int idx)

@@ -129,6 +129,26 @@ public sealed class UtilTests : HeadlessTest
     }
 
     [Fact]
+    public void CallMethod_joins_names_that_share_a_recent_slot_each_their_own_way()
+    {
+        // Same lengths and last characters, and strings built at run time, so no two are the same object.
+        string[][] pairs = [["Abc", "Fn"], ["Xyc", "Fn"], ["Abc", "Gn"], [new string('A', 1) + "bc", "Fn"], [null!, "Fn"], ["Abc", ""]];
+        var seen = new List<string>();
+        Util.CallFunctionHook = (name, args) => { seen.Add(name); return null; };
+        try
+        {
+            foreach (var pair in pairs.Concat(pairs))
+                Util.CallMethod(pair[0], pair[1]);
+        }
+        finally
+        {
+            Util.CallFunctionHook = null;
+        }
+        string[] expected = ["Abc.Fn", "Xyc.Fn", "Abc.Gn", "Abc.Fn", ".Fn", "Abc."];
+        Assert.Equal(expected.Concat(expected), seen);
+    }
+
+    [Fact]
     public void Network_and_environment_answers()
     {
         Device.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;

@@ -13,12 +13,28 @@ public class BattleExposureTests : ExposureFixture
         { "AutoDestroyType", """
             Camera Effect None
             """ },
+        { "CampType", """
+            Enemy My
+            """ },
         { "AutoSortEffect", """
             Sort needShelter! width!
             """ },
         { "FightBaseObj", """
             Destroy Find Release SetUse
             """ },
+        { "FightRoleCacheObj", """
+            AddFightRolePathObj Destroy EqualPath Find Release SetUse farawayPos! m_FightRole! m_ID! m_IsUse! m_Model!
+            m_Name! m_Path! m_RoleRotation! m_RoleScale! m_Scale! new
+            """ },
+        { "FightRolePathObj", """
+            Get GetAutoSortEffect GetBehaviour GetHUDTextFactory Update mAutoSortEffect! mBehaviour! mCampType! mHUDTextFactory!
+            mHitObjs! mObjs! new
+            """ },
+        { "FightRolePathType", """
+            Blood Head HeadFollow Hit HitQua01 Hud Max Parent Role Root UI
+            """ },
+        { "HUDTextFactory", "" },
+        { "RoleBehaviour", "" },
         { "FightCacheManager", """
             AddCameraRes AddCameraResidents AddEffectRes AddEffectResidents AddModelRes AddModelResidents AddSpriteRes
             AddSpriteResidents Check GetCameraAsset GetEffectAsset GetInstance GetModelAsset GetSpriteAsset
@@ -36,6 +52,8 @@ public class BattleExposureTests : ExposureFixture
             SetCacheEffectCount SetCacheModelCount SetCameraCullingMask SetCameraUnCullingMask SetDrawCamera
             SetEffectActive SetFightRoleArrLookAtCamera SetFightRoleDie SetFightRoleHP SetFightRoleLookAtCamera
             SetFightRoleRespawn SetHighLightToFightEffect SpeedRate! StartASkill StopTime TimeScale! WriteLog
+            AddFightRoleObj CreateModel GetFightRole GetFightRoleBehaviour GetFightRoleCache GetFightRoleHUDTextFactory
+            GetFightRoleObj GetModel ReleaseModel SetFightRoleUsed SetMoScale SetSpeed SpawnModel
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
             """ },

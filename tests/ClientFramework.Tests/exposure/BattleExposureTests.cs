@@ -19,6 +19,9 @@ public class BattleExposureTests : ExposureFixture
         { "AnimationManager", """
             Add GetCurSpeed GetInstance Init Remove SetSpeed
             """ },
+        { "DelayCameraData", """
+            Trigger new
+            """ },
         { "DelayData", """
             IsFinished IsTrigger delay! duration! effectLayer! eularAnglesX! eularAnglesY! eularAnglesZ! gameObjectID! isShow!
             name! orientation! parent! releaseID! startTime! useEularAngles!
@@ -84,6 +87,8 @@ public class BattleExposureTests : ExposureFixture
             ReleaseCamera ReleaseEffect RemoveFightRoleBuffEffect RemoveLineEffect SetEffectScale SetRoleMasterEffectLayer
             SpawnEffect SpawnEffectAutoDestroy SpawnEffectAutoDestroyInWorldPlace SpawnEffectInParent SpawnEffectInWorldPlace
             SpwanEffectInFightRole SpwanEffectInFightRoleByDelay SpwanEffectInFightRoleByLua
+            CreateCamera GetCamera PreCreateCamera SpawnCamera SpawnCameraAutoDestroy SpawnCameraAutoDestroyInWorldPlace
+            SpawnCameraInParent SpawnCameraInWorldPlace SpwanCameraInFightRole SpwanCameraInFightRoleByDelay SpwanCameraInFightRoleByLua
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
             """ },

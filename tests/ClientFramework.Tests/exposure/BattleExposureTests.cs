@@ -35,6 +35,12 @@ public class BattleExposureTests : ExposureFixture
         { "FightSpawnObj", """
             Destroy Find Release SetUse mEffectRoot! mId! mIsUse! mMasterID! mName! mObj! mReleaseID! new
             """ },
+        { "PetrifactionEffect", """
+            Modify Resume
+            """ },
+        { "TransparentEffect", """
+            Modify Resume SetAlpha
+            """ },
         { "ParticleSystemHelper", """
             SetSpeed
             """ },
@@ -89,6 +95,7 @@ public class BattleExposureTests : ExposureFixture
             SpwanEffectInFightRole SpwanEffectInFightRoleByDelay SpwanEffectInFightRoleByLua
             CreateCamera GetCamera PreCreateCamera SpawnCamera SpawnCameraAutoDestroy SpawnCameraAutoDestroyInWorldPlace
             SpawnCameraInParent SpawnCameraInWorldPlace SpwanCameraInFightRole SpwanCameraInFightRoleByDelay SpwanCameraInFightRoleByLua
+            SetFightRoleBlinkRed SetFightRoleGhost SetFightRolePetrifaction SetFightRoleTransparent
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
             """ },

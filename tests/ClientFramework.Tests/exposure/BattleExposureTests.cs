@@ -48,6 +48,21 @@ public class BattleExposureTests : ExposureFixture
             Add GetCurSpeed GetInstance GetMaxParticlesExclude GetMaxParticlesLimit Init Remove SetMaxParticlesExclude
             SetMaxParticlesLimit SetSpeed mMaxParticlesExclude! mMaxParticlesLimit!
             """ },
+        { "ChangeModelSkin", """
+            AppendMat DeleteMat ModifyMatColor ReplaceMat ResetMat RestoreMat
+            """ },
+        { "ModifyMaterialRGB", """
+            FindAllMeterial Modify Restore datas!
+            """ },
+        { "ModifyRGBData", """
+            b! g! mat! r!
+            """ },
+        { "WoundEffect", """
+            DestroyImmediate FixedUpdate mDelTime!
+            """ },
+        { "WoundRoleEffect", """
+            DestroyImmediate FixedUpdate SetCamp SetRole mCampID! mDelTime! mEuler! mParents! mPoss! mRoles!
+            """ },
         { "CampType", """
             Enemy My
             """ },
@@ -96,6 +111,8 @@ public class BattleExposureTests : ExposureFixture
             CreateCamera GetCamera PreCreateCamera SpawnCamera SpawnCameraAutoDestroy SpawnCameraAutoDestroyInWorldPlace
             SpawnCameraInParent SpawnCameraInWorldPlace SpwanCameraInFightRole SpwanCameraInFightRoleByDelay SpwanCameraInFightRoleByLua
             SetFightRoleBlinkRed SetFightRoleGhost SetFightRolePetrifaction SetFightRoleTransparent
+            ResumeFightRoleShaderTexture SetFightRoleShaderTexture SetMoAppendMat SetMoModifyMatColor SetMoRemoveMat SetMoReplaceMat
+            SetMoResetMat SetMoRestoreMat
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
             """ },

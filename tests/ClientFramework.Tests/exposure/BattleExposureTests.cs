@@ -72,6 +72,9 @@ public class BattleExposureTests : ExposureFixture
         { "FightBaseObj", """
             Destroy Find Release SetUse
             """ },
+        { "FightPoolCounts", """
+            Cameras CamerasInUse Effects EffectsInUse LiveMaterials LiveMeshes Roles RolesInUse
+            """ },
         { "FightRoleCacheObj", """
             AddFightRolePathObj Destroy EqualPath Find Release SetUse farawayPos! m_FightRole! m_ID! m_IsUse! m_Model!
             m_Name! m_Path! m_RoleRotation! m_RoleScale! m_Scale! new

@@ -16,20 +16,20 @@ public class BattleRolesWindowTests
         Skip.IfNot(ClientProcess.HasDisplay, "needs a display (run the tests under xvfb-run)");
         using var run = new GameWindowRun("battle-roles");
         var window = run.OpenToGamePanel();
-        Press("GamePanel/BattleButton");
-        Assert.True(window.RunUntil(() => Lua("BattleRoles ~= nil and BattleRoles.phase") == "looks"), "the roles take their looks");
+        WindowScript.Press("GamePanel/BattleButton");
+        Assert.True(window.RunUntil(() => WindowScript.Lua("BattleRoles ~= nil and BattleRoles.phase") == "looks"), "the roles take their looks");
         for (int i = 0; i < 20; i++) window.RunFrames();
         var fight = FightGameObjectManager.GetInstance()!;
         Assert.Equal(8, fight.mModelMgr!.Count);
         window.Shot("battle-roles-looks.png");
 
-        Assert.True(window.RunUntil(() => Lua("BattleRoles.phase") == "beam"), "effects and the beam are out");
+        Assert.True(window.RunUntil(() => WindowScript.Lua("BattleRoles.phase") == "beam"), "effects and the beam are out");
         for (int i = 0; i < 10; i++) window.RunFrames();
         window.Shot("battle-roles-effects.png");
 
-        Assert.True(window.RunUntil(() => Lua("BattleRoles.phase") == "skill"), "the skill camera plays");
+        Assert.True(window.RunUntil(() => WindowScript.Lua("BattleRoles.phase") == "skill"), "the skill camera plays");
         for (int i = 0; i < 20; i++) window.RunFrames();
-        var lens = fight.GetCamera(int.Parse(Lua("BattleRoles.camera")!))!.GetComponentInChildren<Camera>()!;
+        var lens = fight.GetCamera(int.Parse(WindowScript.Lua("BattleRoles.camera")!))!.GetComponentInChildren<Camera>()!;
         Assert.Equal(0x600000, lens.CullingMask);
         window.Shot("battle-roles-skill.png");
 
@@ -41,11 +41,11 @@ public class BattleRolesWindowTests
         Assert.True(skill.Ground == 0, $"no ground in the skill view: {skill.Ground} pixels");
         Assert.True(skill.Enemy == 0, $"no enemy figure in the skill view: {skill.Enemy} pixels");
 
-        Assert.True(window.RunUntil(() => Lua("BattleRoles.phase") == "skillEnd"), "the skill camera's lifetime ends");
+        Assert.True(window.RunUntil(() => WindowScript.Lua("BattleRoles.phase") == "skillEnd"), "the skill camera's lifetime ends");
         window.RunFrames();
-        Assert.False(fight.GetCamera(int.Parse(Lua("BattleRoles.camera")!))!.ActiveSelf);
+        Assert.False(fight.GetCamera(int.Parse(WindowScript.Lua("BattleRoles.camera")!))!.ActiveSelf);
         window.Shot("battle-roles-after-skill.png");
-        Press("BattleHud/BackButton");
+        WindowScript.Press("BattleHud/BackButton");
         Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") is { ActiveInHierarchy: true }), "Back returns to the game panel");
     }
 
@@ -73,19 +73,5 @@ public class BattleRolesWindowTests
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
-    }
-
-    private static string? Lua(string expression)
-    {
-        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Lua;
-        var result = lua?.DoString("return tostring(" + expression + ")");
-        return result is { Length: > 0 } ? result[0]?.ToString() : null;
-    }
-
-    private static void Press(string path)
-    {
-        var parts = path.Split('/', 2);
-        var button = SceneObject.Find(parts[0])!.Transform.Find(parts[1])!.SceneObject;
-        button.GetComponent<EventTriggerListener>()!.onUp!(button);
     }
 }

@@ -72,6 +72,10 @@ function Game.ShowWidgets(assets, canvas)
         widgets.name = "WidgetPanel"
         Game.widgets = widgets
         widgets:AddComponent("LuaBehaviour")
+        -- It loads after the game panel: the stage, city, story or battle may already have hidden that panel.
+        if Game.panel == nil or not Game.panel.activeSelf then
+            widgets:SetActive(false)
+        end
     end)
 end
 

@@ -15,12 +15,16 @@ public class StageTests
         run.Start();
         Assert.True(run.ScriptsRan());
         var panel = run.GamePanel!;
+        // The widget panel loads a few frames after the game panel; the stage is entered before it arrives.
+        Assert.Null(SceneObject.Find("WidgetPanel"));
         var stageButton = panel.Transform.Find("StageButton")!.SceneObject;
         stageButton.GetComponent<EventTriggerListener>()!.onUp!(stageButton);
 
         Assert.True(run.RunUntil(() => SceneObject.Find("StageBar") != null && SceneObject.Find("StageRoot/SpawnBlue/figure_blue") != null
             && SceneObject.Find("StageRoot/SpawnGround/ground") != null && SceneObject.Find("StageRoot/SpawnBuilding/building") != null), "the stage is built");
         Assert.False(panel.ActiveSelf);
+        Assert.True(run.RunUntil(() => run.LuaValue("Game.widgets") != "nil"), "the widget panel arrives");
+        Assert.Equal("false", run.LuaValue("Game.widgets.activeSelf"));
         var red = SceneObject.Find("StageRoot/SpawnRed/figure_red")!;
         var blue = SceneObject.Find("StageRoot/SpawnBlue/figure_blue")!;
         Assert.True(red.GetComponent<ClipPlayer>()!.IsPlayingClip("run"));
@@ -39,6 +43,7 @@ public class StageTests
         back.GetComponent<EventTriggerListener>()!.onUp!(back);
         Assert.True(run.RunUntil(() => SceneObject.Find("StageRoot") == null && SceneObject.Find("StageBar") == null), "the stage goes away");
         Assert.True(panel.ActiveSelf);
+        Assert.Equal("true", run.LuaValue("Game.widgets.activeSelf"));
         Assert.Equal("false", run.LuaValue("Stage.active"));
     }
 }

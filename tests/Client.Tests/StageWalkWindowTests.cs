@@ -55,16 +55,19 @@ public class StageWalkWindowTests
                 window.RunFrames();
             }
 
-            Tap(Torso(SceneObject.Find("StageRoot/SpawnRed")!));
-            Assert.True(Logged("Stage: tapped figure_red"), "a tap on the red figure logs its name");
+            var redAt = Torso(SceneObject.Find("StageRoot/SpawnRed")!);
+            string underRed = Under(cam, redAt);
+            Tap(redAt);
+            Assert.True(Logged("Stage: tapped figure_red"), "a tap on the red figure logs its name; under the tap: " + underRed);
             Assert.False(agent.HasPath, "a tap on a figure walks nobody");
 
             var start = blue.Transform.Position;
             var startScreen = Torso(blue);
             var goal = new Vector3(-0.6f, 0f, -2.2f);
             var goalScreen = cam.WorldToScreenPoint(goal);
+            string underGoal = Under(cam, goalScreen);
             Tap(goalScreen);
-            Assert.True(Logged("Stage: figure_blue walks"), "a tap on the ground walks the other figure");
+            Assert.True(Logged("Stage: figure_blue walks"), "a tap on the ground walks the other figure; under the tap: " + underGoal);
 
             Assert.True(window.RunUntil(() => Distance2D(blue.Transform.Position, start) > 0.8f, 30), "the figure sets off");
             Assert.True(agent.RemainingDistance > 0.3f, "still on the way");
@@ -100,6 +103,16 @@ public class StageWalkWindowTests
         {
             Raylib_cs.Raylib.UnloadImage(image);
         }
+    }
+
+    // What a lost tap met: interface graphics take the press before the colliders do.
+    private static string Under(Camera cam, Vector3 screen)
+    {
+        var at = new Vector2(screen.X, screen.Y);
+        var hits = new List<Engine.UI.RaycastResult>();
+        Engine.UI.EventSystem.Current?.RaycastAll(at, hits);
+        string world = Physics.Raycast(cam.ScreenPointToRay(at), cam.FarClipPlane, cam.CullingMask, out var hit) ? hit.SceneObject.Name : "nothing";
+        return $"{at}: interface [{string.Join(", ", hits.Select(h => h.SceneObject?.Name))}], collider {world}, main camera {Camera.Main?.SceneObject.Name}";
     }
 
     private static float Distance2D(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));

@@ -72,8 +72,10 @@ function Game.ShowWidgets(assets, canvas)
         widgets.name = "WidgetPanel"
         Game.widgets = widgets
         widgets:AddComponent("LuaBehaviour")
-        -- Loaded after the stage or the battle took the screen: it stays hidden until they give it back.
-        if (Stage ~= nil and Stage.active) or (Battle ~= nil and Battle.active) then widgets:SetActive(false) end
+        -- It loads after the game panel: the stage, city, story or battle may already have hidden that panel.
+        if Game.panel == nil or not Game.panel.activeSelf then
+            widgets:SetActive(false)
+        end
     end)
 end
 

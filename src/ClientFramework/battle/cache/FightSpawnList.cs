@@ -7,7 +7,7 @@ namespace ClientFramework;
 [LuaExposed]
 public class FightSpawnList
 {
-    [LuaMember] public List<FightBaseObj> mList = new();
+    [LuaMember] public List<FightSpawnObj> mList = new();
     [LuaMember] public SceneObject? mObj;
     [LuaMember] public string mName;
     [LuaMember] public int mCacheCount;

@@ -32,9 +32,28 @@ public class ResPool<T> where T : class, IPoolRecord
     /// <summary>The first record, in id-table order, answering the condition; the order of use is left alone.</summary>
     public T? Find(string condition)
     {
-        foreach (var record in Records())
-            if (record.Find(condition)) return record;
+        foreach (var pair in mCache)
+            if (pair.Value.Value is { } record && record.Find(condition)) return record;
         return null;
+    }
+
+    /// <summary>
+    /// The first record, in id-table order, that the test accepts. The test only reads, so the walk takes no
+    /// snapshot: a spawn in a large pool then costs no copy of it.
+    /// </summary>
+    public T? First(Func<T, bool> test)
+    {
+        foreach (var pair in mCache)
+            if (pair.Value.Value is { } record && test(record)) return record;
+        return null;
+    }
+
+    public int Count(Func<T, bool> test)
+    {
+        int n = 0;
+        foreach (var pair in mCache)
+            if (pair.Value.Value is { } record && test(record)) n++;
+        return n;
     }
 
     public void Range(RangeFunc<T> func)

@@ -26,13 +26,7 @@ public abstract class FightPoolManager
 
     public int CountInUse()
     {
-        int n = 0;
-        mPool.Range(r =>
-        {
-            if (r is FightRoleCacheObj { m_IsUse: true } or FightSpawnObj { mIsUse: true }) n++;
-            return false;
-        });
-        return n;
+        return mPool.Count(r => r is FightRoleCacheObj { m_IsUse: true } or FightSpawnObj { mIsUse: true });
     }
 
     public void SetCacheCount(int value) => mPool.SetCacheCount(value);

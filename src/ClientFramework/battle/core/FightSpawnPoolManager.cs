@@ -24,14 +24,7 @@ public abstract class FightSpawnPoolManager : FightPoolManager
     /// <summary>The first free record of that name in id-table order.</summary>
     public FightSpawnObj? FindFree(string name)
     {
-        FightSpawnObj? found = null;
-        mPool.Range(r =>
-        {
-            if (r is not FightSpawnObj s || !s.IsFree(name)) return false;
-            found = s;
-            return true;
-        });
-        return found;
+        return mPool.First(r => r is FightSpawnObj s && s.IsFree(name)) as FightSpawnObj;
     }
 
     /// <summary>A name the cache does not hold: an empty holder that destroys itself when released.</summary>

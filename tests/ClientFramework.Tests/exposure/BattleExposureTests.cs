@@ -34,7 +34,11 @@ public class BattleExposureTests : ExposureFixture
             Blood Head HeadFollow Hit HitQua01 Hud Max Parent Role Root UI
             """ },
         { "HUDTextFactory", "" },
-        { "RoleBehaviour", "" },
+        { "RoleBehaviour", """
+            Die FightRoleType! Funcs! Functions! GetAniTime GetObjID GetTimeGap IsMoveEnd IsPlayAniEnd IsRotateEnd MoveTo
+            Oberver Oberver2 PlayAni ReleaseEffect Repel Reset RotateTo SetObjID SetOutLine SetSpeed StopAllRenderEffect
+            StopAni StopDie StopMove StopRepel StopTeleport Teleport
+            """ },
         { "FightCacheManager", """
             AddCameraRes AddCameraResidents AddEffectRes AddEffectResidents AddModelRes AddModelResidents AddSpriteRes
             AddSpriteResidents Check GetCameraAsset GetEffectAsset GetInstance GetModelAsset GetSpriteAsset
@@ -56,6 +60,7 @@ public class BattleExposureTests : ExposureFixture
             GetFightRoleObj GetModel ReleaseModel SetFightRoleUsed SetMoScale SetSpeed SpawnModel
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
+            SetCameraShake SetDelaySound SetFightRoleDelayActive
             """ },
         { "LineEffect", """
             SetParam SetTransform aniMode! columns! effect! end! interval! lineRenderer! mode! offset! rows! start!

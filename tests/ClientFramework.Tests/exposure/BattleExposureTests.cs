@@ -13,6 +13,35 @@ public class BattleExposureTests : ExposureFixture
         { "AutoDestroyType", """
             Camera Effect None
             """ },
+        { "AnimationHelper", """
+            SetSpeed
+            """ },
+        { "AnimationManager", """
+            Add GetCurSpeed GetInstance Init Remove SetSpeed
+            """ },
+        { "DelayCameraData", """
+            Trigger new
+            """ },
+        { "DelayData", """
+            IsFinished IsTrigger delay! duration! effectLayer! eularAnglesX! eularAnglesY! eularAnglesZ! gameObjectID! isShow!
+            name! orientation! parent! releaseID! startTime! useEularAngles!
+            """ },
+        { "DelayEffectData", """
+            Trigger new
+            """ },
+        { "EffectRootType", """
+            Head HeadWorld HeadWorldFollow Hit HitQua01 HitQua01World HitWorld Root RootArea RootAreaWorld RootWorld RootWorldYZero
+            """ },
+        { "FightSpawnObj", """
+            Destroy Find Release SetUse mEffectRoot! mId! mIsUse! mMasterID! mName! mObj! mReleaseID! new
+            """ },
+        { "ParticleSystemHelper", """
+            SetSpeed
+            """ },
+        { "ParticleSystemManager", """
+            Add GetCurSpeed GetInstance GetMaxParticlesExclude GetMaxParticlesLimit Init Remove SetMaxParticlesExclude
+            SetMaxParticlesLimit SetSpeed mMaxParticlesExclude! mMaxParticlesLimit!
+            """ },
         { "CampType", """
             Enemy My
             """ },
@@ -58,6 +87,12 @@ public class BattleExposureTests : ExposureFixture
             SetFightRoleRespawn SetHighLightToFightEffect SpeedRate! StartASkill StopTime TimeScale! WriteLog
             AddFightRoleObj CreateModel GetFightRole GetFightRoleBehaviour GetFightRoleCache GetFightRoleHUDTextFactory
             GetFightRoleObj GetModel ReleaseModel SetFightRoleUsed SetMoScale SetSpeed SpawnModel
+            AddFightRoleBuffEffect AddLineEffect AddLineEffectWithNewComponent CreateEffect GetEffect PreCreateEffect PreloadEffect
+            ReleaseCamera ReleaseEffect RemoveFightRoleBuffEffect RemoveLineEffect SetEffectScale SetRoleMasterEffectLayer
+            SpawnEffect SpawnEffectAutoDestroy SpawnEffectAutoDestroyInWorldPlace SpawnEffectInParent SpawnEffectInWorldPlace
+            SpwanEffectInFightRole SpwanEffectInFightRoleByDelay SpwanEffectInFightRoleByLua
+            CreateCamera GetCamera PreCreateCamera SpawnCamera SpawnCameraAutoDestroy SpawnCameraAutoDestroyInWorldPlace
+            SpawnCameraInParent SpawnCameraInWorldPlace SpwanCameraInFightRole SpwanCameraInFightRoleByDelay SpwanCameraInFightRoleByLua
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
             SetCameraShake SetDelaySound SetFightRoleDelayActive

@@ -43,7 +43,4 @@ public abstract class FightPoolManager
     }
 
     public FightBaseObj? Get(int id) => mPool.Get(id);
-
-    /// <summary>Gives the record of that id back; nothing for ids not in the pool.</summary>
-    public void ReleaseRecord(int id) => mPool.Get(id)?.Release();
 }

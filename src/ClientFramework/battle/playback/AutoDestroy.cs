@@ -65,10 +65,10 @@ public class AutoDestroy : Component
         switch (mType)
         {
             case AutoDestroyType.Camera:
-                facade?.mCameraMgr?.ReleaseRecord(mFightObjId);
+                facade?.ReleaseCamera(mFightObjId);
                 break;
             case AutoDestroyType.Effect:
-                facade?.mEffectMgr?.ReleaseRecord(mFightObjId);
+                facade?.ReleaseEffect(mFightObjId);
                 break;
             default:
                 Destroy(SceneObject);

@@ -93,15 +93,31 @@ public class RoleBehaviourTests : RoleFixture
     }
 
     [Theory]
-    [InlineData(0f, 1, true)]
-    [InlineData(0.5f, 20, false)]
-    [InlineData(0.5f, 27, true)]
-    public void ATeleportJumpsOnceItsDelayHasPassed(float delay, int steps, bool jumped)
+    [InlineData(0f, 1, true, 2)]
+    [InlineData(0.5f, 20, false, 0)]
+    [InlineData(0.5f, 27, true, 1)]
+    public void ATeleportJumpsOnceItsDelayHasPassedWithTheDepartureEffectOnlyWithoutADelay(float delay, int steps, bool jumped, int effects)
     {
         int id = Role(Vector3.Zero);
         Behaviour(id).Teleport(delay, 3f, 0f, 4f, "tp", 3, 1f, 1, "Effect");
         Steps(steps);
         Assert.Equal(jumped ? new Vector3(3f, 0f, 4f) : Vector3.Zero, Holder(id).Position);
+        var tp = Live("tp");
+        Assert.Equal(effects, tp.Count);
+        // The arrival effect stands in the world where the role landed.
+        if (jumped) Assert.Equal(new Vector3(3f, 0f, 4f), tp[^1].Transform.Position);
+    }
+
+    [Fact]
+    public void ADeathSpawnsItsEffectAfterTheDelayAndItsRewardAtOnce()
+    {
+        int id = Role(new Vector3(0f, 0f, 2f));
+        int reward = Behaviour(id).Die("", 1f, "die", 0.2f, true, 6, 1f, 2f, "reward", 1, "Effect");
+        Assert.Same(Fight.GetEffect(reward), Live("reward").Single());
+        Steps(9);
+        Assert.Empty(Live("die"));
+        Steps(2);
+        Assert.Single(Live("die"));
     }
 
     [Theory]

@@ -18,6 +18,27 @@ public class RoleFixture : BattleFixture
     {
         Cache = new SceneObject("Cache").AddComponent<FightCacheManager>();
         Cache.AddModelRes("hero", HeroTemplate());
+        foreach (var fx in new[] { "fx", "born", "hit", "die", "tp", "reward" })
+        {
+            var t = SceneObject.CreateTemplate(fx);
+            SceneObject.CreateTemplate("core", t.Transform);
+            Cache.AddEffectRes(fx, t);
+        }
+        var cam = SceneObject.CreateTemplate("skillcam");
+        cam.AddComponent<Camera>();
+        Cache.AddCameraRes("skillcam", cam);
+    }
+
+    /// <summary>Effects of that asset name the pool has in use.</summary>
+    protected List<SceneObject> Live(string name)
+    {
+        var found = new List<(int Id, SceneObject Obj)>();
+        Fight.mEffectMgr!.mPool.Range(r =>
+        {
+            if (r is FightSpawnObj { mIsUse: true } s && s.mName == name && s.mObj) found.Add((s.mId, s.mObj!));
+            return false;
+        });
+        return found.OrderBy(f => f.Id).Select(f => f.Obj).ToList();
     }
 
     private static SceneObject HeroTemplate()

@@ -96,6 +96,14 @@ public class BattleExposureTests : ExposureFixture
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
             SetCameraShake SetDelaySound SetFightRoleDelayActive
+            GetFightRoleAniTime GetFightRoleVector GetModelScaleZ GetRoleAniSkipTime GetRoleNormalizedTime GetTargetOrientation
+            IsFightRolePlaying PlayFightBossBornAni SetFightBossBorn SetFightRoleBorn SetFightRoleChildPlayAni SetFightRoleDieBehavior
+            SetFightRoleMoveBehavior SetFightRoleMoveBehaviorRun SetFightRolePlayAni SetFightRoleRepel SetFightRoleRotation
+            SetFightRoleStandBehavior SetFightRoleTeleport SetFightRoleTeleportAfterBehavior SetFightRoleTeleportBeforeBehavior
+            SetFightRoleType SetFightRoleVector StopFightRoleAni StopFightRoleDieBehavior StopFightRoleMove StopFightRoleMoveBehavior
+            StopFightRoleRepel StopFightRoleTeleport
+            IsFightRoleTakeCemera SetFightRoleAttackBehavior SetFightRoleCameraBehavior SetFightRoleCameraBehaviorOld
+            SetFightRoleCameraEndBehavior SetFightRolePlayHurt SetFightRoleSpellBehavior SetFightRoleTransfigurationBehavior
             """ },
         { "LineEffect", """
             SetParam SetTransform aniMode! columns! effect! end! interval! lineRenderer! mode! offset! rows! start!

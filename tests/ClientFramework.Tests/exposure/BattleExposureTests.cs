@@ -102,6 +102,7 @@ public class BattleExposureTests : ExposureFixture
             SetFightRoleStandBehavior SetFightRoleTeleport SetFightRoleTeleportAfterBehavior SetFightRoleTeleportBeforeBehavior
             SetFightRoleType SetFightRoleVector StopFightRoleAni StopFightRoleDieBehavior StopFightRoleMove StopFightRoleMoveBehavior
             StopFightRoleRepel StopFightRoleTeleport
+            CreateCrossFlyItem CreateFlyItem CreateSpeedFlyItem CreateTrailFlyItem FlySpeedFlyItem
             IsFightRoleTakeCemera SetFightRoleAttackBehavior SetFightRoleCameraBehavior SetFightRoleCameraBehaviorOld
             SetFightRoleCameraEndBehavior SetFightRolePlayHurt SetFightRoleSpellBehavior SetFightRoleTransfigurationBehavior
             """ },
@@ -156,6 +157,38 @@ public class BattleExposureTests : ExposureFixture
             """ },
         { "ShakeCamera", """
             SetCamera Shake isshakeCamera! mCamera!
+            """ },
+        // Projectiles.
+        { "BaseFlyItem", """
+            Near mDuration! mID! mIsDirection! mOrientation!
+            """ },
+        { "BehaviorFlyItemManager", """
+            CreateChainFlyItem CreateCrossFlyItem CreateLineFlyItem CreateParabolaFlyItem CreateSpeedFlyItem CreateTrailFlyItem
+            DisapperSpeedFlyItem FlySpeedFlyItem GetInstance Release SetChildOrientation m_TotalFlyItem! m_TotalSpeedFlyItem!
+            """ },
+        { "ChainFlyItem", "" },
+        { "CrossFlyItem", """
+            Create mAutoDestroy! mDistance! mHasGo! mSpeed! mStartTime!
+            """ },
+        { "FlyItem", """
+            CreateAndAutoDestroy CreateAndDoNotDestroy mDirecttion! mFunc! mIndex! mIsDestroyWhenReachPos! mRefreshTick! mSpeed!
+            mStartTime! mTargetLuaObj! mTargetPos!
+            """ },
+        { "FlyItemType", """
+            Chain Cross Line Parabola
+            """ },
+        { "HomingFlyItem", """
+            Create mAutoDestroy! mRole! mSpeed! mStartTime! mTargetObj!
+            """ },
+        { "LineFlyItem", "" },
+        { "Move2TargetPos", """
+            Move2Pos SetTargetPosAndSpeed mLuaFunc! mLuaFuncParam! mSpeed! mTargetPos!
+            """ },
+        { "ParabolaFlyItem", """
+            Create dTime! g! mAutoDestroy! mSpeed! mStartTime! m_Gravity! m_PointA! m_PointB!
+            """ },
+        { "TrailFlyItem", """
+            Create
             """ },
     };
 

@@ -35,12 +35,33 @@ public class BattleExposureTests : ExposureFixture
         { "FightSpawnObj", """
             Destroy Find Release SetUse mEffectRoot! mId! mIsUse! mMasterID! mName! mObj! mReleaseID! new
             """ },
+        { "PetrifactionEffect", """
+            Modify Resume
+            """ },
+        { "TransparentEffect", """
+            Modify Resume SetAlpha
+            """ },
         { "ParticleSystemHelper", """
             SetSpeed
             """ },
         { "ParticleSystemManager", """
             Add GetCurSpeed GetInstance GetMaxParticlesExclude GetMaxParticlesLimit Init Remove SetMaxParticlesExclude
             SetMaxParticlesLimit SetSpeed mMaxParticlesExclude! mMaxParticlesLimit!
+            """ },
+        { "ChangeModelSkin", """
+            AppendMat DeleteMat ModifyMatColor ReplaceMat ResetMat RestoreMat
+            """ },
+        { "ModifyMaterialRGB", """
+            FindAllMeterial Modify Restore datas!
+            """ },
+        { "ModifyRGBData", """
+            b! g! mat! r!
+            """ },
+        { "WoundEffect", """
+            DestroyImmediate FixedUpdate mDelTime!
+            """ },
+        { "WoundRoleEffect", """
+            DestroyImmediate FixedUpdate SetCamp SetRole mCampID! mDelTime! mEuler! mParents! mPoss! mRoles!
             """ },
         { "CampType", """
             Enemy My
@@ -50,6 +71,9 @@ public class BattleExposureTests : ExposureFixture
             """ },
         { "FightBaseObj", """
             Destroy Find Release SetUse
+            """ },
+        { "FightPoolCounts", """
+            Cameras CamerasInUse Effects EffectsInUse LiveMaterials LiveMeshes Roles RolesInUse
             """ },
         { "FightRoleCacheObj", """
             AddFightRolePathObj Destroy EqualPath Find Release SetUse farawayPos! m_FightRole! m_ID! m_IsUse! m_Model!
@@ -93,6 +117,9 @@ public class BattleExposureTests : ExposureFixture
             SpwanEffectInFightRole SpwanEffectInFightRoleByDelay SpwanEffectInFightRoleByLua
             CreateCamera GetCamera PreCreateCamera SpawnCamera SpawnCameraAutoDestroy SpawnCameraAutoDestroyInWorldPlace
             SpawnCameraInParent SpawnCameraInWorldPlace SpwanCameraInFightRole SpwanCameraInFightRoleByDelay SpwanCameraInFightRoleByLua
+            SetFightRoleBlinkRed SetFightRoleGhost SetFightRolePetrifaction SetFightRoleTransparent
+            ResumeFightRoleShaderTexture SetFightRoleShaderTexture SetMoAppendMat SetMoModifyMatColor SetMoRemoveMat SetMoReplaceMat
+            SetMoResetMat SetMoRestoreMat
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
             SetCameraShake SetDelaySound SetFightRoleDelayActive

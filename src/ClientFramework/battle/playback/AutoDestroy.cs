@@ -71,6 +71,7 @@ public class AutoDestroy : Component
                 facade?.ReleaseEffect(mFightObjId);
                 break;
             default:
+                WoundRoleEffect.PutBackUnder(SceneObject);
                 Destroy(SceneObject);
                 break;
         }

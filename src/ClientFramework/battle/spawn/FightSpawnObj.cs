@@ -42,7 +42,9 @@ public class FightSpawnObj : FightBaseObj, IFightEffectRecord
     [LuaMember]
     public override void Destroy()
     {
-        if (mObj) EngineObject.Destroy(mObj);
+        if (!mObj) return;
+        WoundRoleEffect.PutBackUnder(mObj);
+        EngineObject.Destroy(mObj);
     }
 
     [LuaMember] public override bool Find(string condition) => false;

@@ -138,6 +138,23 @@ public class RoleBehaviourTests : RoleFixture
         Assert.Equal(stillInUse, Fight.GetFightRole(id)!.m_IsUse);
     }
 
+    private sealed class ProbeEffect : Component, IRenderEffect
+    {
+        public int resumed;
+        public void Modify() { }
+        public void Resume() => resumed++;
+    }
+
+    [Fact]
+    public void ADeathResumesEveryRenderEffectOnTheModel()
+    {
+        int id = Role(Vector3.Zero);
+        var a = Model(id).SceneObject.AddComponent<ProbeEffect>();
+        var b = Model(id).SceneObject.AddComponent<ProbeEffect>();
+        Behaviour(id).Die("", 1f, "", 0f, false, 3, 1f, 1f, "", 1, "");
+        Assert.Equal((1, 1), (a.resumed, b.resumed));
+    }
+
     [Fact]
     public void ARoleKilledMidAirStaysParked()
     {

@@ -330,9 +330,10 @@ public partial class RoleBehaviour : View
     }
 
     [LuaMember]
-    public void StopAllRenderEffect() => ResumeRenderEffects();
-
-    partial void ResumeRenderEffects();
+    public void StopAllRenderEffect()
+    {
+        foreach (var effect in GetComponents<IRenderEffect>()) effect.Resume();
+    }
 
     // ---- script hooks -----------------------------------------------------------------------------
 

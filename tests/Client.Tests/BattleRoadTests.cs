@@ -7,7 +7,7 @@ namespace Client.Tests;
 /// <summary>The sample battle from the game panel of the downloaded scripts, headless against the dev servers.</summary>
 public class BattleRoadTests
 {
-    private static void Tap(HotUpdateRun run, SceneObject button)
+    internal static void Tap(HotUpdateRun run, SceneObject button)
     {
         // The canvas draws in screen pixels, so a button's world position is where the pointer goes.
         var p = button.Transform.Position;

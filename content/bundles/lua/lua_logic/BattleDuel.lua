@@ -85,6 +85,7 @@ function BattleDuel.Step(p)
     local fight = BattleDuel.fight
     if fight == nil or not Battle.active then return end
     local what, ids = p.what, BattleDuel.ids
+    BattleDuel.phase = what
     local a1, a2, a3, b1, b2, b3 = ids[1], ids[2], ids[3], ids[4], ids[5], ids[6]
     if what == "enter" then
         for i, r in ipairs(TEAM) do ids[i] = enter(r) end
@@ -103,6 +104,7 @@ function BattleDuel.Step(p)
     elseif what == "skill" then
         -- The enemy faces -z: the skill camera, made for +z, sees it mirrored until the camera ends.
         fight:StopTime()
+        fight:ChangeRoleLayer(b2, "HighLight", nil)
         fight:SetFightRoleCameraBehavior(b2, b2, true, a2, "Cam_Skill", EffectRootType.RootWorld, 2.2, "attack", 1, ONCE, "Fx_Glow",
             EffectRootType.Head, 2.0, -1, LAYER)
         if BattleDuel.shake ~= nil then fight:SetCameraShake(BattleDuel.shake, { 0, 0.3, 0.6 }, { 4, 4, 6 }, { 0.4, 0.4, 0.8 }) end
@@ -114,6 +116,7 @@ function BattleDuel.Step(p)
         fight:SetFightRolePlayHurt(a2, b2, "Fx_Hit", EffectRootType.Hit, 0.6, "", 0, 0, "ui_iconpress", 1, 0.3, 1, LAYER)
     elseif what == "skillEnd" then
         fight:SetFightRoleCameraEndBehavior(b2)
+        fight:ChangeRoleLayer(b2, "Role", nil)
         fight:SetFightRoleStandBehavior(a2)
     elseif what == "teleport" then
         fight:SetFightRoleTeleport(a3, 0.5, 3, 0, 8.5, "Fx_Ring", EffectRootType.RootWorld, 0.8, 1, LAYER)

@@ -2,6 +2,7 @@ using ClientFramework;
 using Engine;
 using Xunit;
 using static Client.Tests.BattleWindowTests;
+using static Client.Tests.WindowScript;
 
 namespace Client.Tests;
 

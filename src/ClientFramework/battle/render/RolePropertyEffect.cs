@@ -25,7 +25,11 @@ public abstract class RolePropertyEffect : Component, IRenderEffect
         colorId = Shader.PropertyToId(PropertyName);
     }
 
-    protected void SetFloat(float value)
+    protected void SetFloat(float value) => Set(new Vector4(value, 0f, 0f, 0f));
+
+    protected void SetColor(Color value) => Set(value);
+
+    private void Set(Vector4 value)
     {
         SetUp();
         foreach (var r in mRenderers)
@@ -33,19 +37,7 @@ public abstract class RolePropertyEffect : Component, IRenderEffect
             // Effects hung under the model may have gone since.
             if (!r) continue;
             r.GetPropertyBlock(block!);
-            block!.SetFloat(PropertyName, value);
-            r.SetPropertyBlock(block);
-        }
-    }
-
-    protected void SetColor(Color value)
-    {
-        SetUp();
-        foreach (var r in mRenderers)
-        {
-            if (!r) continue;
-            r.GetPropertyBlock(block!);
-            block!.SetColor(PropertyName, value);
+            block!.SetVector(PropertyName, value);
             r.SetPropertyBlock(block);
         }
     }

@@ -38,7 +38,7 @@ public class BattleDuelRoadTests
             BattleRoadTests.Tap(run, run.GamePanel!.Transform.Find("BattleButton")!.SceneObject);
             Assert.True(run.RunUntil(() => SceneObject.Find("BattleHud") != null, 10), "the battle HUD is up: " + string.Join(" | ", errors));
             // The first round and the start of the second.
-            host.RunFrames(1080, 1f / 60f);
+            host.RunFrames(1380, 1f / 60f);
             Assert.NotNull(BehaviorFlyItemManager.GetInstance());
             BattleRoadTests.Tap(run, SceneObject.Find("BattleHud")!.Transform.Find("BackButton")!.SceneObject);
             Assert.True(run.RunUntil(() => run.GamePanel is { ActiveInHierarchy: true }), "Back returns to the game panel");

@@ -23,8 +23,9 @@ local STEPS = {
     { 9.8, "transfigure" }, { 10.8, "recycle" }, { 12.0, "leave" }, { 12.4, "again" },
 }
 
--- The first round waits for the rows' first effects, whose ids the rows' own trace names.
-local FIRST = 4.1
+-- The first round waits for the rows' first effects and skill camera: the ids of the one and the view of the
+-- other are the rows' own.
+local FIRST = 9.0
 
 local function fmt(v) return string.format("%.2f", v) end
 

@@ -17,45 +17,17 @@ public class BattleDuelRoadTests
         host.RunFrame((float)(Time.FixedDeltaTime - behind) + 1e-6f);
     }
 
-    private static List<string> RunDuel()
+    private static List<string> RunDuel() => BattleTrace.Run("Duel: ", run => AlignFixedSteps(run.Launcher.Host), run =>
     {
-        var trace = new List<string>();
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Text.StartsWith("Duel: ", StringComparison.Ordinal)) lock (trace) trace.Add(e.Text);
-            else if (e.Type is LogType.Error or LogType.Exception) lock (errors) errors.Add(e.Text);
-        }
-        Log.AnyThreadMessage += OnLog;
-        try
-        {
-            using var run = new HotUpdateRun();
-            run.Start();
-            Assert.True(run.ScriptsRan());
-            var host = run.Launcher.Host;
-            host.RunFrames(3, 1f / 60f);
-            AlignFixedSteps(host);
-            BattleRoadTests.Tap(run, run.GamePanel!.Transform.Find("BattleButton")!.SceneObject);
-            Assert.True(run.RunUntil(() => SceneObject.Find("BattleHud") != null, 10), "the battle HUD is up: " + string.Join(" | ", errors));
-            // The first round and the start of the second.
-            host.RunFrames(1380, 1f / 60f);
-            Assert.NotNull(BehaviorFlyItemManager.GetInstance());
-            BattleRoadTests.Tap(run, SceneObject.Find("BattleHud")!.Transform.Find("BackButton")!.SceneObject);
-            Assert.True(run.RunUntil(() => run.GamePanel is { ActiveInHierarchy: true }), "Back returns to the game panel");
-            host.RunFrames(3, 1f / 60f);
-            Assert.Empty(BehaviorFlyItemManager.GetInstance()?.m_TotalFlyItem ?? new());
-        }
-        finally
-        {
-            Log.AnyThreadMessage -= OnLog;
-        }
-        lock (errors)
-        {
-            var real = errors.Where(e => !e.Contains("could not be decoded", StringComparison.Ordinal) && !e.Contains("package files list", StringComparison.Ordinal));
-            Assert.Empty(real);
-        }
-        lock (trace) return trace.ToList();
-    }
+        var host = run.Launcher.Host;
+        // The first round and the start of the second.
+        host.RunFrames(1380, 1f / 60f);
+        Assert.NotNull(BehaviorFlyItemManager.GetInstance());
+        BattleRoadTests.Tap(run, SceneObject.Find("BattleHud")!.Transform.Find("BackButton")!.SceneObject);
+        Assert.True(run.RunUntil(() => run.GamePanel is { ActiveInHierarchy: true }), "Back returns to the game panel");
+        host.RunFrames(3, 1f / 60f);
+        Assert.Empty(BehaviorFlyItemManager.GetInstance()?.m_TotalFlyItem ?? new());
+    });
 
     [Fact]
     public void TheDuelPlaysItsRoundWithTheSameTraceTwice()

@@ -40,8 +40,7 @@ public class BattleDuelWindowTests
         Assert.True(AtPhase(window, "run"), "the first runs in");
         var from = HolderOf(1);
         window.Shot("duel-run-a.png");
-        window.RunFrames();
-        window.RunFrames();
+        Assert.True(window.RunUntil(() => HolderOf(1).Z > from.Z + 1f, 10), "the runner covers a unit");
         window.Shot("duel-run-b.png");
         var to = HolderOf(1);
         Assert.True(to.Z > from.Z, "the runner moves on towards the enemies");

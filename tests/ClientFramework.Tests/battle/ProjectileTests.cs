@@ -104,6 +104,18 @@ public class ProjectileTests : RoleFixture
         Assert.Single(Live("reward"));
     }
 
+    [Theory]
+    [InlineData(FlyItemType.Line)]
+    [InlineData(FlyItemType.Parabola)]
+    public void AFlightOfNoTimeEndsAtTheFirstStepWithoutANaN(FlyItemType type)
+    {
+        Fight.CreateFlyItem(A, B, "0|0|0", 1, "fx", (int)type, 0f, Parent, Parent, 1, 1, "Effect");
+        var p = Fx.Transform.Position;
+        Assert.False(float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z));
+        Steps(1);
+        Assert.False(Flying);
+    }
+
     [Fact]
     public void ATargetParkedByThePoolEndsTheFlightsAtItAtTheNextStep()
     {

@@ -106,7 +106,7 @@ function BattleDuel.Step(p)
         -- The enemy faces -z: the skill camera, made for +z, sees it mirrored until the camera ends.
         fight:StopTime()
         fight:ChangeRoleLayer(b2, "HighLight", nil)
-        fight:SetFightRoleCameraBehavior(b2, b2, true, a2, "Cam_Skill", EffectRootType.RootWorld, 2.2, "attack", 1, ONCE, "Fx_Glow",
+        fight:SetFightRoleCameraBehavior(b2, b2, true, a2, "Cam_Skill", EffectRootType.RootWorld, 1.5, "attack", 1, ONCE, "Fx_Glow",
             EffectRootType.Head, 2.0, -1, LAYER)
         if BattleDuel.shake ~= nil then fight:SetCameraShake(BattleDuel.shake, { 0, 0.3, 0.6 }, { 4, 4, 6 }, { 0.4, 0.4, 0.8 }) end
         fight:SetFightRoleMoveBehaviorRun(a2, 1, 1, 1.5, 0, 0, 5.5, false, true)

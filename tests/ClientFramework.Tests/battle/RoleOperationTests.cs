@@ -65,6 +65,27 @@ public class RoleOperationTests : RoleFixture
         Assert.True(Model(id).SceneObject.GetComponent<PauseAnimation>()!.data!.isPlaying);
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    public void AModelWithoutLegacyClipsPlaysOnItsSkeletonsFirstTrack(int mode, bool loop)
+    {
+        FightGameObjectManager.DebugModel = true;
+        try
+        {
+            int id = Fight.SpawnModel("m/bare", "bare", "Role");
+            Fight.AddFightRoleObj(id, 1, "bare", "", "", "", "", "", "", null, "", "");
+            var skeleton = new SceneObject("Spine", Model(id)).AddComponent<Engine.Skeletal.SkeletonAnimation>();
+            Fight.SetFightRolePlayAni(id, "walk", 1f, mode, 0f);
+            Assert.Equal(("walk", loop), (skeleton.AnimationName, skeleton.Loop));
+            Assert.Equal(0f, Fight.GetFightRoleAniTime(id, "walk"));
+        }
+        finally
+        {
+            FightGameObjectManager.DebugModel = false;
+        }
+    }
+
     [Fact]
     public void MissingRolesAndClipsGiveZerosFalseAndMinusOne()
     {

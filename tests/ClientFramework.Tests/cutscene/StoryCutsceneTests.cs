@@ -101,6 +101,8 @@ public class StoryCutsceneTests : FrameworkFixture
             CutsceneLua.Called -= onCall;
             Log.MainThreadMessage -= OnLog;
             Util.CallFunctionHook = null;
+            // The hook's subtitles were cached by id; later tests must not read them.
+            QXLanguageSetting.ClearCaches();
         }
     }
 

@@ -61,8 +61,7 @@ public class StageWalkWindowTests
 
             var start = blue.Transform.Position;
             var startScreen = Torso(blue);
-            // Clear of the widget bar along the bottom, which may be up by now.
-            var goal = new Vector3(-0.6f, 0f, -1.0f);
+            var goal = new Vector3(-0.6f, 0f, -2.2f);
             var goalScreen = cam.WorldToScreenPoint(goal);
             Tap(goalScreen);
             Assert.True(Logged("Stage: figure_blue walks"), "a tap on the ground walks the other figure");

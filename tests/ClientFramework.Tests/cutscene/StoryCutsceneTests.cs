@@ -101,7 +101,7 @@ public class StoryCutsceneTests : FrameworkFixture
             CutsceneLua.Called -= onCall;
             Log.MainThreadMessage -= OnLog;
             Util.CallFunctionHook = null;
-            // The hook's subtitles were cached by id; later tests must not read them.
+            // The texts the hook answered stay cached for later tests otherwise.
             QXLanguageSetting.ClearCaches();
         }
     }

@@ -18,65 +18,37 @@ public class BattleRoadTests
         run.Launcher.Host.RunFrame();
     }
 
-    private static List<string> RunBattle()
+    private static List<string> RunBattle() => BattleTrace.Run("Battle: ", static _ => { }, run =>
     {
-        var trace = new List<string>();
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Text.StartsWith("Battle: ", StringComparison.Ordinal)) lock (trace) trace.Add(e.Text);
-            else if (e.Type is LogType.Error or LogType.Exception) lock (errors) errors.Add(e.Text);
-        }
-        Log.AnyThreadMessage += OnLog;
-        try
-        {
-            using var run = new HotUpdateRun();
-            run.Start();
-            Assert.True(run.ScriptsRan());
-            var host = run.Launcher.Host;
-            host.RunFrames(3, 1f / 60f);
-            Tap(run, run.GamePanel!.Transform.Find("BattleButton")!.SceneObject);
-            Assert.True(run.RunUntil(() => SceneObject.Find("BattleHud") != null, 10), "the battle HUD is up: " + string.Join(" | ", errors));
-            var fight = FightGameObjectManager.GetInstance()!;
-            Assert.True(FightCacheManager.GetInstance()!.HasEffectAsset("Effect_Beam"), run.LuaValue("#Battle.live") + " " + string.Join(" | ", errors));
-            host.RunFrames(3, 1f / 60f);
-            var hud = SceneObject.Find("BattleHud")!.Transform;
+        var host = run.Launcher.Host;
+        var fight = FightGameObjectManager.GetInstance()!;
+        Assert.True(FightCacheManager.GetInstance()!.HasEffectAsset("Effect_Beam"), "the effect templates reach the battle cache");
+        host.RunFrames(3, 1f / 60f);
+        var hud = SceneObject.Find("BattleHud")!.Transform;
 
-            host.RunFrames(150, 1f / 60f);
-            Tap(run, hud.Find("SpeedButton")!.SceneObject);
-            Assert.Equal(2f, fight.SpeedRate);
-            Assert.Equal(2f, Time.TimeScale);
-            host.RunFrames(90, 1f / 60f);
-            Tap(run, hud.Find("StopButton")!.SceneObject);
-            Assert.True(fight.IsStopTime);
-            Assert.Equal(0f, Time.TimeScale);
-            host.RunFrames(90, 1f / 60f);
-            Tap(run, hud.Find("PauseButton")!.SceneObject);
-            Assert.True(fight.IsPause);
-            host.RunFrames(60, 1f / 60f);
-            Tap(run, hud.Find("PauseButton")!.SceneObject);
-            Tap(run, hud.Find("StopButton")!.SceneObject);
-            host.RunFrames(60, 1f / 60f);
-            Assert.Contains("DeltaTime", hud.Find("Status")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
-            Assert.True(run.LuaValue("#Battle.live") is not null);
+        host.RunFrames(150, 1f / 60f);
+        Tap(run, hud.Find("SpeedButton")!.SceneObject);
+        Assert.Equal(2f, fight.SpeedRate);
+        Assert.Equal(2f, Time.TimeScale);
+        host.RunFrames(90, 1f / 60f);
+        Tap(run, hud.Find("StopButton")!.SceneObject);
+        Assert.True(fight.IsStopTime);
+        Assert.Equal(0f, Time.TimeScale);
+        host.RunFrames(90, 1f / 60f);
+        Tap(run, hud.Find("PauseButton")!.SceneObject);
+        Assert.True(fight.IsPause);
+        host.RunFrames(60, 1f / 60f);
+        Tap(run, hud.Find("PauseButton")!.SceneObject);
+        Tap(run, hud.Find("StopButton")!.SceneObject);
+        host.RunFrames(60, 1f / 60f);
+        Assert.Contains("DeltaTime", hud.Find("Status")!.SceneObject.GetComponent<Engine.UI.Text>()!.Value);
+        Assert.True(run.LuaValue("#Battle.live") is not null);
 
-            Tap(run, hud.Find("BackButton")!.SceneObject);
-            Assert.True(run.RunUntil(() => run.GamePanel is { ActiveInHierarchy: true }), "Back returns to the game panel");
-            Assert.Null(SceneObject.Find("BattleHud"));
-            Assert.Equal(1f, Time.TimeScale);
-        }
-        finally
-        {
-            Log.AnyThreadMessage -= OnLog;
-        }
-        // Headless runs decode no images and the package lists no files; nothing else may fail.
-        lock (errors)
-        {
-            var real = errors.Where(e => !e.Contains("could not be decoded", StringComparison.Ordinal) && !e.Contains("package files list", StringComparison.Ordinal));
-            Assert.Empty(real);
-        }
-        lock (trace) return trace.ToList();
-    }
+        Tap(run, hud.Find("BackButton")!.SceneObject);
+        Assert.True(run.RunUntil(() => run.GamePanel is { ActiveInHierarchy: true }), "Back returns to the game panel");
+        Assert.Null(SceneObject.Find("BattleHud"));
+        Assert.Equal(1f, Time.TimeScale);
+    });
 
     [Fact]
     public void TheBattleRunsFromTheGamePanelAndBackWithTheSameTraceTwice()

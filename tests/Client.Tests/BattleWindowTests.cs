@@ -87,14 +87,14 @@ public class BattleWindowTests
         "(function() for _, e in ipairs(Battle.live) do if e.obj.transform.position.x > 0 and e.obj.name:find('Burst') and e.left > " +
         left.ToString(System.Globalization.CultureInfo.InvariantCulture) + " then return true end end return false end)()";
 
-    private static (int X0, int Y0, int X1, int Y1) Region(Camera cam, Vector3 world)
+    internal static (int X0, int Y0, int X1, int Y1) Region(Camera cam, Vector3 world)
     {
         var s = cam.WorldToScreenPoint(world);
         int x = (int)s.X, y = 720 - (int)s.Y;
         return (x - 40, y - 40, x + 40, y + 40);
     }
 
-    private static bool Differs(Raylib_cs.Image a, Raylib_cs.Image b, (int X0, int Y0, int X1, int Y1) r)
+    internal static bool Differs(Raylib_cs.Image a, Raylib_cs.Image b, (int X0, int Y0, int X1, int Y1) r)
     {
         for (int y = Math.Max(0, r.Y0); y < Math.Min(a.Height, r.Y1); y++)
         {

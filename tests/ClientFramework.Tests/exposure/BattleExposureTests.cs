@@ -86,7 +86,11 @@ public class BattleExposureTests : ExposureFixture
         { "FightRolePathType", """
             Blood Head HeadFollow Hit HitQua01 Hud Max Parent Role Root UI
             """ },
-        { "RoleBehaviour", "" },
+        { "RoleBehaviour", """
+            Die FightRoleType! Funcs! Functions! GetAniTime GetObjID GetTimeGap IsMoveEnd IsPlayAniEnd IsRotateEnd MoveTo
+            Oberver Oberver2 PlayAni ReleaseEffect Repel Reset RotateTo SetObjID SetOutLine SetSpeed StopAllRenderEffect
+            StopAni StopDie StopMove StopRepel StopTeleport Teleport
+            """ },
         { "FightCacheManager", """
             AddCameraRes AddCameraResidents AddEffectRes AddEffectResidents AddModelRes AddModelResidents AddSpriteRes
             AddSpriteResidents Check GetCameraAsset GetEffectAsset GetInstance GetModelAsset GetSpriteAsset
@@ -117,6 +121,16 @@ public class BattleExposureTests : ExposureFixture
             SetMoResetMat SetMoRestoreMat
             blackTexture! cameraRoot! effectRoot! mDrawTexture! mEffectPreloadCount! mIsEffectPreload!
             mPetrifactionMat! modelRoot!
+            SetCameraShake SetDelaySound SetFightRoleDelayActive
+            GetFightRoleAniTime GetFightRoleVector GetModelScaleZ GetRoleAniSkipTime GetRoleNormalizedTime GetTargetOrientation
+            IsFightRolePlaying PlayFightBossBornAni SetFightBossBorn SetFightRoleBorn SetFightRoleChildPlayAni SetFightRoleDieBehavior
+            SetFightRoleMoveBehavior SetFightRoleMoveBehaviorRun SetFightRolePlayAni SetFightRoleRepel SetFightRoleRotation
+            SetFightRoleStandBehavior SetFightRoleTeleport SetFightRoleTeleportAfterBehavior SetFightRoleTeleportBeforeBehavior
+            SetFightRoleType SetFightRoleVector StopFightRoleAni StopFightRoleDieBehavior StopFightRoleMove StopFightRoleMoveBehavior
+            StopFightRoleRepel StopFightRoleTeleport
+            CreateCrossFlyItem CreateFlyItem CreateSpeedFlyItem CreateTrailFlyItem FlySpeedFlyItem
+            IsFightRoleTakeCemera SetFightRoleAttackBehavior SetFightRoleCameraBehavior SetFightRoleCameraBehaviorOld
+            SetFightRoleCameraEndBehavior SetFightRolePlayHurt SetFightRoleSpellBehavior SetFightRoleTransfigurationBehavior
             """ },
         { "HUDTextFactory", """
             Create DEBUG! Despawn InitFactory Release TOTAL_COUNT! TweenBuff TweenCrit TweenHealth TweenHurt TweenImage
@@ -173,6 +187,38 @@ public class BattleExposureTests : ExposureFixture
             """ },
         { "ShakeCamera", """
             SetCamera Shake isshakeCamera! mCamera!
+            """ },
+        // Projectiles.
+        { "BaseFlyItem", """
+            Near mDuration! mID! mIsDirection! mOrientation!
+            """ },
+        { "BehaviorFlyItemManager", """
+            CreateChainFlyItem CreateCrossFlyItem CreateLineFlyItem CreateParabolaFlyItem CreateSpeedFlyItem CreateTrailFlyItem
+            DisapperSpeedFlyItem FlySpeedFlyItem GetInstance Release SetChildOrientation m_TotalFlyItem! m_TotalSpeedFlyItem!
+            """ },
+        { "ChainFlyItem", "" },
+        { "CrossFlyItem", """
+            Create mAutoDestroy! mDistance! mHasGo! mSpeed! mStartTime!
+            """ },
+        { "FlyItem", """
+            CreateAndAutoDestroy CreateAndDoNotDestroy mDirecttion! mFunc! mIndex! mIsDestroyWhenReachPos! mRefreshTick! mSpeed!
+            mStartTime! mTargetLuaObj! mTargetPos!
+            """ },
+        { "FlyItemType", """
+            Chain Cross Line Parabola
+            """ },
+        { "HomingFlyItem", """
+            Create mAutoDestroy! mRole! mSpeed! mStartTime! mTargetObj!
+            """ },
+        { "LineFlyItem", "" },
+        { "Move2TargetPos", """
+            Move2Pos SetTargetPosAndSpeed mLuaFunc! mLuaFuncParam! mSpeed! mTargetPos!
+            """ },
+        { "ParabolaFlyItem", """
+            Create dTime! g! mAutoDestroy! mSpeed! mStartTime! m_Gravity! m_PointA! m_PointB!
+            """ },
+        { "TrailFlyItem", """
+            Create
             """ },
     };
 

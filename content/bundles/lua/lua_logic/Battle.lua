@@ -58,6 +58,7 @@ function Battle.OnLoaded(objs)
     Battle.Schedule()
     require("Logic/BattleRoles")
     BattleRoles.Start(Battle.fight, cache, Battle.timers)
+    require("Logic/BattleDuel") BattleDuel.Start(Battle.fight, cache, Battle.timers)
     local assets = LuaHelper.GetAssetManager()
     assets:LoadGameObject("ui/battle", "BattleHud", nil, function(hud)
         if not Battle.active or hud[1] == nil then return end

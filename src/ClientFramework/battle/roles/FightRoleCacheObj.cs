@@ -22,6 +22,8 @@ public class FightRoleCacheObj : FightBaseObj
     /// <summary>The holder's rotation when the record was made: turned roles come back facing as they were.</summary>
     public Quaternion m_HolderRotation = Quaternion.Identity;
     [LuaMember] public static Vector3 farawayPos = new(-2000f, -2000f, -2000f);
+    /// <summary>Times the record was given back: work queued for a role before that no longer applies to its id.</summary>
+    public int m_ReleaseCount;
 
     [LuaMember]
     public FightRoleCacheObj(int id, string path, string name, SceneObject? model)
@@ -72,6 +74,7 @@ public class FightRoleCacheObj : FightBaseObj
     {
         if (m_IsUse == isUse) return;
         m_IsUse = isUse;
+        if (!isUse) m_ReleaseCount++;
         if (isUse || !m_Model) return;
         var holder = m_Model!.Transform;
         holder.Position = farawayPos;

@@ -69,6 +69,12 @@ public class BattleRoadTests
         {
             Log.AnyThreadMessage -= OnLog;
         }
+        // Headless runs decode no images and the package lists no files; nothing else may fail.
+        lock (errors)
+        {
+            var real = errors.Where(e => !e.Contains("could not be decoded", StringComparison.Ordinal) && !e.Contains("package files list", StringComparison.Ordinal));
+            Assert.Empty(real);
+        }
         lock (trace) return trace.ToList();
     }
 
@@ -81,6 +87,12 @@ public class BattleRoadTests
         Assert.Contains(first, l => l.StartsWith("Battle: frame 30 ", StringComparison.Ordinal));
         Assert.Contains(first, l => l.Contains(" stop true ", StringComparison.Ordinal));
         Assert.Contains(first, l => l.Contains(" effects 2 ", StringComparison.Ordinal));
+        Assert.Contains("Battle: roles spawned 1 2 3 4 5 6 7 8", first);
+        Assert.Contains("Battle: roles reuse 2 figure_blue", first);
+        Assert.Contains("Battle: roles effects 1 2 3 4 5 6 7 8 9 10 11 12", first);
+        Assert.Contains(first, l => l.StartsWith("Battle: roles skill camera ", StringComparison.Ordinal));
+        // What the pools made goes with them: the live counts come back to where the roles started.
+        Assert.Contains("Battle: roles left materials +0 meshes +0", first);
         var second = RunBattle();
         Assert.Equal(first, second);
     }

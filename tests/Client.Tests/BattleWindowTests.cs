@@ -30,30 +30,30 @@ public class BattleWindowTests
         MainUIManager.GetInstance()!.mPopupPanel!.mBtnCenter!.GetComponent<MainButton>()!.Click();
         Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") != null), "the downloaded scripts build the game panel");
 
-        Press("GamePanel/BattleButton");
+        WindowScript.Press("GamePanel/BattleButton");
         Assert.True(window.RunUntil(() => SceneObject.Find("BattleHud") != null), "the battle HUD is up");
         var fight = FightGameObjectManager.GetInstance()!;
         var cam = SceneObject.Find("BattleCameraRig/BattleCamera")!.GetComponent<Camera>()!;
         var marker = SceneObject.Find("Marker")!.Transform;
         var region = Region(cam, new Vector3(3f, 2.4f, 0f));
 
-        Assert.True(window.RunUntil(() => Lua("Battle.round >= 1 and #Battle.live >= 2") == "true"), "effects are live");
+        Assert.True(window.RunUntil(() => WindowScript.Lua("Battle.round >= 1 and #Battle.live >= 2") == "true"), "effects are live");
         window.Shot("battle-running.png");
-        Press("BattleHud/SpeedButton");
+        WindowScript.Press("BattleHud/SpeedButton");
         Assert.Equal(2f, fight.SpeedRate);
         window.RunFrames();
         window.Shot("battle-speed2.png");
 
-        Press("BattleHud/StopButton");
+        WindowScript.Press("BattleHud/StopButton");
         Assert.True(fight.IsStopTime);
-        Assert.True(window.RunUntil(() => Lua(BurstAtB(0.4f)) == "true"), "a burst at the second role");
+        Assert.True(window.RunUntil(() => WindowScript.Lua(BurstAtB(0.4f)) == "true"), "a burst at the second role");
         var standing = marker.Position;
         window.Shot("battle-stoptime-a.png");
         window.RunFrames();
         window.Shot("battle-stoptime-b.png");
         Assert.Equal(standing, marker.Position);
 
-        Press("BattleHud/PauseButton");
+        WindowScript.Press("BattleHud/PauseButton");
         Assert.True(fight.IsPause);
         window.RunFrames();
         window.Shot("battle-paused-a.png");
@@ -79,27 +79,13 @@ public class BattleWindowTests
             Raylib_cs.Raylib.UnloadImage(pb);
         }
 
-        Press("BattleHud/BackButton");
+        WindowScript.Press("BattleHud/BackButton");
         Assert.True(window.RunUntil(() => SceneObject.Find("GamePanel") is { ActiveInHierarchy: true }), "Back returns to the game panel");
     }
 
     private static string BurstAtB(float left) =>
         "(function() for _, e in ipairs(Battle.live) do if e.obj.transform.position.x > 0 and e.obj.name:find('Burst') and e.left > " +
         left.ToString(System.Globalization.CultureInfo.InvariantCulture) + " then return true end end return false end)()";
-
-    private static string? Lua(string expression)
-    {
-        var lua = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.Lua;
-        var result = lua?.DoString("return tostring(" + expression + ")");
-        return result is { Length: > 0 } ? result[0]?.ToString() : null;
-    }
-
-    private static void Press(string path)
-    {
-        var parts = path.Split('/', 2);
-        var button = SceneObject.Find(parts[0])!.Transform.Find(parts[1])!.SceneObject;
-        button.GetComponent<EventTriggerListener>()!.onUp!(button);
-    }
 
     private static (int X0, int Y0, int X1, int Y1) Region(Camera cam, Vector3 world)
     {

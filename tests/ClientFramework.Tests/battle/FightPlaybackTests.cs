@@ -10,16 +10,13 @@ public class FightPlaybackTests : BattleFixture
 {
     private const float Dt = 0.0625f;
 
-    /// <summary>A pooled effect record whose release parks its holder (and so runs AutoDestroy's disable).</summary>
-    private sealed class EffectRecord : FightBaseObj
+    /// <summary>A pooled effect record counting the spawner's releases, which hide its holder (and so run AutoDestroy's disable).</summary>
+    private sealed class EffectRecord : FightSpawnObj
     {
         public readonly SceneObject Obj;
         public int Releases;
-        public EffectRecord(SceneObject obj) => Obj = obj;
-        public override void Destroy() => EngineObject.DestroyImmediate(Obj);
-        public override bool Find(string condition) => false;
-        public override void Release() { Releases++; Obj.SetActive(false); }
-        public override void SetUse(bool flag) { }
+        public EffectRecord(SceneObject obj) : base(obj, null, 0, "fx", 0, 0) => Obj = obj;
+        public override void ReleaseInPlace() { Releases++; base.ReleaseInPlace(); }
     }
 
     private (AutoDestroy Auto, EffectRecord Record) PooledEffect(AutoDestroyType type = AutoDestroyType.Effect, Transform? parent = null)

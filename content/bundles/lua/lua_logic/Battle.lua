@@ -56,6 +56,8 @@ function Battle.OnLoaded(objs)
     Battle.fight:SetDrawCamera(find("BattleCameraRig/BattleCamera"))
     require("Logic/BattleNumbers").Start(Battle.roleA, Battle.roleB)
     Battle.Schedule()
+    require("Logic/BattleRoles")
+    BattleRoles.Start(Battle.fight, cache, Battle.timers)
     local assets = LuaHelper.GetAssetManager()
     assets:LoadGameObject("ui/battle", "BattleHud", nil, function(hud)
         if not Battle.active or hud[1] == nil then return end
@@ -129,6 +131,8 @@ function Battle.Tick()
     end
     local status = string.format("暂停 IsPause %s  时停 IsStopTime %s  DeltaTime %.4f  速度 Speed %g  特效 effects %d",
         tostring(fight.IsPause), tostring(fight.IsStopTime), dt, fight.SpeedRate, #Battle.live)
+    BattleRoles.Tick(Time.time)
+    status = status .. "\n" .. BattleRoles.Status()
     if BattleHud.status ~= nil then BattleHud.behaviour:SetText(BattleHud.status, status) end
     if Battle.frame % 30 == 0 then
         Log.Info(string.format("Battle: frame %d effects %d dt %.4f pause %s stop %s speed %g",
@@ -152,6 +156,7 @@ function Battle.Exit()
     Battle.active = false
     if BattleNumbers ~= nil then BattleNumbers.Stop() end
     LuaHelper.GetTimerManager():RemoveLuaFunc("Battle.Tick")
+    if BattleRoles ~= nil then BattleRoles.Stop() end
     local fight = Battle.fight
     if fight ~= nil then
         fight:Continue()
@@ -167,9 +172,12 @@ function Battle.Exit()
         SceneObject.Destroy(Battle.hud)
         Battle.hud = nil
     end
+    -- The facade outlives the scene, so the sample's own effects would count on after it.
+    for _, e in ipairs(Battle.live) do SceneObject.Destroy(e.obj) end
     Battle.fight, Battle.timers, Battle.cache, Battle.live = nil, nil, nil, {}
     LuaHelper.GetAssetManager():UnloadScene("battle/scene", "Battle", nil, function()
         Battle.ShowInterface(true)
+        if BattleRoles ~= nil then BattleRoles.AfterExit() end
         Log.Info("Battle: back to the game panel")
     end)
 end

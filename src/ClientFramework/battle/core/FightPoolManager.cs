@@ -24,6 +24,17 @@ public abstract class FightPoolManager
 
     public int Count => mPool.GetCount();
 
+    public int CountInUse()
+    {
+        int n = 0;
+        mPool.Range(r =>
+        {
+            if (r is FightRoleCacheObj { m_IsUse: true } or FightSpawnObj { mIsUse: true }) n++;
+            return false;
+        });
+        return n;
+    }
+
     public void SetCacheCount(int value) => mPool.SetCacheCount(value);
 
     /// <summary>Destroys what lies beyond the capacity (least recently used first), releases the rest.</summary>
@@ -43,7 +54,4 @@ public abstract class FightPoolManager
     }
 
     public FightBaseObj? Get(int id) => mPool.Get(id);
-
-    /// <summary>Gives the record of that id back; nothing for ids not in the pool.</summary>
-    public void ReleaseRecord(int id) => mPool.Get(id)?.Release();
 }

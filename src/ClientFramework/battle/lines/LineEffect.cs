@@ -69,6 +69,15 @@ public class LineEffect : Component
         if (aniMode == LineEffectAniMode.Sequence) effect = new LineSequenceEffect(this);
         else if (aniMode == LineEffectAniMode.Offset) effect = new LineOffsetEffect(this);
         effect?.Init();
+        if (effect != null) _ownMaterial = LineMaterial;
+    }
+
+    // The animated texture needs the renderer's own copy; nothing else frees it when the line goes.
+    private Material? _ownMaterial;
+
+    protected override void OnDestroy()
+    {
+        if (_ownMaterial) DestroyImmediate(_ownMaterial!);
     }
 
     /// <summary>The line's own material copy; none without a renderer or material.</summary>

@@ -65,12 +65,13 @@ public class AutoDestroy : Component
         switch (mType)
         {
             case AutoDestroyType.Camera:
-                facade?.mCameraMgr?.ReleaseRecord(mFightObjId);
+                facade?.ReleaseCamera(mFightObjId);
                 break;
             case AutoDestroyType.Effect:
-                facade?.mEffectMgr?.ReleaseRecord(mFightObjId);
+                facade?.ReleaseEffect(mFightObjId);
                 break;
             default:
+                WoundRoleEffect.PutBackUnder(SceneObject);
                 Destroy(SceneObject);
                 break;
         }

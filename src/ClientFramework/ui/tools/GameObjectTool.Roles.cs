@@ -7,7 +7,6 @@ namespace ClientFramework;
 public static partial class GameObjectTool
 {
     private const float FacingDeadZone = 0.1f;
-    private const int EnemyCamp = 2;
 
     // Clip operations on the object's legacy clip player; a missing object, player or clip does nothing.
 
@@ -69,10 +68,10 @@ public static partial class GameObjectTool
 
     /// <summary>Enemies face the negative depth direction, every other camp the positive one.</summary>
     [LuaMember]
-    public static void ChangeOrientation(Transform? trans, int camp)
+    public static void ChangeOrientation(Transform? trans, CampType camp)
     {
         if (!trans) return;
-        SetScaleZSign(trans!, camp != EnemyCamp);
+        SetScaleZSign(trans!, camp != CampType.Enemy);
     }
 
     [LuaMember]

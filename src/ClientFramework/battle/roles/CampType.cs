@@ -1,0 +1,10 @@
+using Engine.Lua;
+
+namespace ClientFramework;
+
+[LuaExposed]
+public enum CampType
+{
+    My = 1,
+    Enemy = 2,
+}

@@ -34,6 +34,12 @@ public class BattleEndRoadTests
             var hud = SceneObject.Find("BattleHud")!.Transform;
             var fight = FightGameObjectManager.GetInstance()!;
             host.RunFrames(120, 1f / 60f);
+            // The release panel's cache tool fills the pools with a copy of each sample role and effect and gives them back.
+            int roles = FightPoolCounts.RolesInUse(), effects = FightPoolCounts.EffectsInUse();
+            Assert.Equal("3 6", run.LuaValue("CacheTool.LoadAllRole() .. ' ' .. CacheTool.LoadAllEffect()"));
+            Assert.Equal((roles + 3, effects + 6), (FightPoolCounts.RolesInUse(), FightPoolCounts.EffectsInUse()));
+            Assert.Equal("3 6", run.LuaValue("CacheTool.ReleaseAllRole() .. ' ' .. CacheTool.ReleaseAllEffect()"));
+            Assert.Equal((roles, effects), (FightPoolCounts.RolesInUse(), FightPoolCounts.EffectsInUse()));
             Tap(run, hud, "PauseButton");
             Assert.True(fight.IsPause);
             host.RunFrames(60, 1f / 60f);

@@ -38,6 +38,7 @@ function BattleEnd.UnloadScene(done)
         fight:SetCacheCameraCount(0)
         fight:ReleaseAll()
     end
+    if CacheTool ~= nil then CacheTool.roles, CacheTool.effects = {}, {} end
     LuaHelper.GetAssetManager():UnloadScene("battle/scene", "Battle", nil, function()
         -- A bundle only loaded as another's dependency keeps that one's references until it is gone, so a
         -- second pass frees what the first left.

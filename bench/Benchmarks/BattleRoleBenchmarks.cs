@@ -10,7 +10,11 @@ internal static class BattleBench
 {
     public static FightGameObjectManager NewFacade()
     {
-        var fight = BattleBench.NewFacade();
+        var scene = new SceneObject("FightScene");
+        var fight = scene.AddComponent<FightGameObjectManager>();
+        fight.modelRoot = new SceneObject("ModelRoot", scene.Transform).Transform;
+        fight.effectRoot = new SceneObject("EffectRoot", scene.Transform).Transform;
+        fight.cameraRoot = new SceneObject("CameraRoot", scene.Transform).Transform;
         return fight;
     }
 }

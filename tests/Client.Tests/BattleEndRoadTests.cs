@@ -52,6 +52,7 @@ public class BattleEndRoadTests
             Assert.True(run.RunUntil(() => run.GamePanel is { ActiveInHierarchy: true } && run.LuaValue("BattleEnd.left") != "nil", 10),
                 "the battle comes back to the game panel by itself");
             Assert.Null(SceneObject.Find("BattleHud"));
+            Assert.Null(SceneObject.Find("FightScene"));
             Assert.Equal(1f, Time.TimeScale);
             return new Outcome(Snapshot(trace), Snapshot(errors), Material.LiveCount - materials, Mesh.LiveCount - meshes);
         }

@@ -37,6 +37,9 @@ function BattleEnd.UnloadScene(done)
         fight:SetCacheEffectCount(0)
         fight:SetCacheCameraCount(0)
         fight:ReleaseAll()
+        -- It is kept across loads, and the next battle's scene brings its own: left here, every battle would
+        -- add a facade with its pools and cache to the ones before.
+        SceneObject.Destroy(fight.sceneObject)
     end
     if CacheTool ~= nil then CacheTool.roles, CacheTool.effects = {}, {} end
     LuaHelper.GetAssetManager():UnloadScene("battle/scene", "Battle", nil, function()

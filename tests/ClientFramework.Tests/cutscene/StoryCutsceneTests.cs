@@ -101,6 +101,8 @@ public class StoryCutsceneTests : FrameworkFixture
             CutsceneLua.Called -= onCall;
             Log.MainThreadMessage -= OnLog;
             Util.CallFunctionHook = null;
+            // The texts the hook answered stay cached for later tests otherwise.
+            QXLanguageSetting.ClearCaches();
         }
     }
 

@@ -72,6 +72,8 @@ function Game.ShowWidgets(assets, canvas)
         widgets.name = "WidgetPanel"
         Game.widgets = widgets
         widgets:AddComponent("LuaBehaviour")
+        -- Loaded after the stage or the battle took the screen: it stays hidden until they give it back.
+        if (Stage ~= nil and Stage.active) or (Battle ~= nil and Battle.active) then widgets:SetActive(false) end
     end)
 end
 

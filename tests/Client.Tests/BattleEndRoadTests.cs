@@ -11,60 +11,41 @@ public class BattleEndRoadTests
 
     static Outcome RunToEnd(string? content = null)
     {
-        var trace = new List<string>();
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Text.StartsWith("Battle: ", StringComparison.Ordinal)) lock (trace) trace.Add(e.Text);
-            else if (e.Type is LogType.Error or LogType.Exception) lock (errors) errors.Add(e.Text);
-        }
-        Log.AnyThreadMessage += OnLog;
-        try
-        {
-            using var run = new HotUpdateRun(content);
-            run.Start();
-            Assert.True(run.ScriptsRan());
-            var host = run.Launcher.Host;
-            host.RunFrames(3, 1f / 60f);
-            // The first start reports the package it has no list for yet: only what the battle logs counts here.
-            lock (errors) errors.Clear();
-            int materials = Material.LiveCount, meshes = Mesh.LiveCount;
-            BattleRoadTests.Tap(run, run.GamePanel!.Transform.Find("BattleButton")!.SceneObject);
-            Assert.True(run.RunUntil(() => SceneObject.Find("BattleHud") != null, 10), "the battle HUD is up: " + string.Join(" | ", errors));
-            var hud = SceneObject.Find("BattleHud")!.Transform;
-            var fight = FightGameObjectManager.GetInstance()!;
-            host.RunFrames(120, 1f / 60f);
-            // The release panel's cache tool fills the pools with a copy of each sample role and effect and gives them back.
-            int roles = FightPoolCounts.RolesInUse(), effects = FightPoolCounts.EffectsInUse();
-            Assert.Equal("3 6", run.LuaValue("CacheTool.LoadAllRole() .. ' ' .. CacheTool.LoadAllEffect()"));
-            Assert.Equal((roles + 3, effects + 6), (FightPoolCounts.RolesInUse(), FightPoolCounts.EffectsInUse()));
-            Assert.Equal("3 6", run.LuaValue("CacheTool.ReleaseAllRole() .. ' ' .. CacheTool.ReleaseAllEffect()"));
-            Assert.Equal((roles, effects), (FightPoolCounts.RolesInUse(), FightPoolCounts.EffectsInUse()));
-            Tap(run, hud, "PauseButton");
-            Assert.True(fight.IsPause);
-            host.RunFrames(60, 1f / 60f);
-            Tap(run, hud, "PauseButton");
-            Tap(run, hud, "SpeedButton");
-            Assert.Equal(2f, fight.SpeedRate);
-            // At speed 2 a frame of 1/60 s is 1/15 s of fight time: the twenty seconds are well inside this.
-            for (int i = 0; i < 400 && run.LuaValue("Battle.active") == "true"; i++) host.RunFrame(1f / 60f);
-            Assert.Equal("false", run.LuaValue("Battle.active"));
-            Assert.True(run.RunUntil(() => run.GamePanel is { ActiveInHierarchy: true } && run.LuaValue("BattleEnd.left") != "nil", 10),
-                "the battle comes back to the game panel by itself");
-            Assert.Null(SceneObject.Find("BattleHud"));
-            Assert.Null(SceneObject.Find("FightScene"));
-            Assert.Equal(1f, Time.TimeScale);
-            return new Outcome(Snapshot(trace), Snapshot(errors), Material.LiveCount - materials, Mesh.LiveCount - meshes);
-        }
-        finally
-        {
-            Log.AnyThreadMessage -= OnLog;
-        }
-    }
-
-    static List<string> Snapshot(List<string> list)
-    {
-        lock (list) return list.ToList();
+        using var log = new BattleLog();
+        using var run = new HotUpdateRun(content);
+        run.Start();
+        Assert.True(run.ScriptsRan());
+        var host = run.Launcher.Host;
+        host.RunFrames(3, 1f / 60f);
+        // The first start reports the package it has no list for yet: only what the battle logs counts here.
+        log.ClearErrors();
+        int materials = Material.LiveCount, meshes = Mesh.LiveCount;
+        BattleRoadTests.Tap(run, run.GamePanel!.Transform.Find("BattleButton")!.SceneObject);
+        Assert.True(run.RunUntil(() => SceneObject.Find("BattleHud") != null, 10), "the battle HUD is up: " + string.Join(" | ", log.Errors));
+        var hud = SceneObject.Find("BattleHud")!.Transform;
+        var fight = FightGameObjectManager.GetInstance()!;
+        host.RunFrames(120, 1f / 60f);
+        // The release panel's cache tool fills the pools with a copy of each sample role and effect and gives them back.
+        int roles = FightPoolCounts.RolesInUse(), effects = FightPoolCounts.EffectsInUse();
+        Assert.Equal("3 6", run.LuaValue("CacheTool.LoadAllRole() .. ' ' .. CacheTool.LoadAllEffect()"));
+        Assert.Equal((roles + 3, effects + 6), (FightPoolCounts.RolesInUse(), FightPoolCounts.EffectsInUse()));
+        Assert.Equal("3 6", run.LuaValue("CacheTool.ReleaseAllRole() .. ' ' .. CacheTool.ReleaseAllEffect()"));
+        Assert.Equal((roles, effects), (FightPoolCounts.RolesInUse(), FightPoolCounts.EffectsInUse()));
+        Tap(run, hud, "PauseButton");
+        Assert.True(fight.IsPause);
+        host.RunFrames(60, 1f / 60f);
+        Tap(run, hud, "PauseButton");
+        Tap(run, hud, "SpeedButton");
+        Assert.Equal(2f, fight.SpeedRate);
+        // At speed 2 a frame of 1/60 s is 1/15 s of fight time: the twenty seconds are well inside this.
+        for (int i = 0; i < 400 && run.LuaValue("Battle.active") == "true"; i++) host.RunFrame(1f / 60f);
+        Assert.Equal("false", run.LuaValue("Battle.active"));
+        Assert.True(run.RunUntil(() => run.GamePanel is { ActiveInHierarchy: true } && run.LuaValue("BattleEnd.left") != "nil", 10),
+            "the battle comes back to the game panel by itself");
+        Assert.Null(SceneObject.Find("BattleHud"));
+        Assert.Null(SceneObject.Find("FightScene"));
+        Assert.Equal(1f, Time.TimeScale);
+        return new Outcome(log.Trace, log.Errors, Material.LiveCount - materials, Mesh.LiveCount - meshes);
     }
 
     static void Tap(HotUpdateRun run, Transform hud, string button) => BattleRoadTests.Tap(run, hud.Find(button)!.SceneObject);

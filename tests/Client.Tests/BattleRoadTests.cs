@@ -20,15 +20,8 @@ public class BattleRoadTests
 
     private static List<string> RunBattle()
     {
-        var trace = new List<string>();
-        var errors = new List<string>();
-        void OnLog(LogEntry e)
-        {
-            if (e.Text.StartsWith("Battle: ", StringComparison.Ordinal)) lock (trace) trace.Add(e.Text);
-            else if (e.Type is LogType.Error or LogType.Exception) lock (errors) errors.Add(e.Text);
-        }
-        Log.AnyThreadMessage += OnLog;
-        try
+        using var log = new BattleLog();
+        // The run's own block: its errors are read once it has stopped.
         {
             using var run = new HotUpdateRun();
             run.Start();
@@ -36,9 +29,9 @@ public class BattleRoadTests
             var host = run.Launcher.Host;
             host.RunFrames(3, 1f / 60f);
             Tap(run, run.GamePanel!.Transform.Find("BattleButton")!.SceneObject);
-            Assert.True(run.RunUntil(() => SceneObject.Find("BattleHud") != null, 10), "the battle HUD is up: " + string.Join(" | ", errors));
+            Assert.True(run.RunUntil(() => SceneObject.Find("BattleHud") != null, 10), "the battle HUD is up: " + string.Join(" | ", log.Errors));
             var fight = FightGameObjectManager.GetInstance()!;
-            Assert.True(FightCacheManager.GetInstance()!.HasEffectAsset("Effect_Beam"), run.LuaValue("#Battle.live") + " " + string.Join(" | ", errors));
+            Assert.True(FightCacheManager.GetInstance()!.HasEffectAsset("Effect_Beam"), run.LuaValue("#Battle.live") + " " + string.Join(" | ", log.Errors));
             host.RunFrames(3, 1f / 60f);
             var hud = SceneObject.Find("BattleHud")!.Transform;
 
@@ -65,17 +58,9 @@ public class BattleRoadTests
             Assert.Null(SceneObject.Find("BattleHud"));
             Assert.Equal(1f, Time.TimeScale);
         }
-        finally
-        {
-            Log.AnyThreadMessage -= OnLog;
-        }
         // Headless runs decode no images and the package lists no files; nothing else may fail.
-        lock (errors)
-        {
-            var real = errors.Where(e => !e.Contains("could not be decoded", StringComparison.Ordinal) && !e.Contains("package files list", StringComparison.Ordinal));
-            Assert.Empty(real);
-        }
-        lock (trace) return trace.ToList();
+        Assert.DoesNotContain(log.Errors, e => !e.Contains("could not be decoded", StringComparison.Ordinal) && !e.Contains("package files list", StringComparison.Ordinal));
+        return log.Trace;
     }
 
     [Fact]

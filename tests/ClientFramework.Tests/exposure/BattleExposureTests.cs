@@ -86,7 +86,6 @@ public class BattleExposureTests : ExposureFixture
         { "FightRolePathType", """
             Blood Head HeadFollow Hit HitQua01 Hud Max Parent Role Root UI
             """ },
-        { "HUDTextFactory", "" },
         { "RoleBehaviour", "" },
         { "FightCacheManager", """
             AddCameraRes AddCameraResidents AddEffectRes AddEffectResidents AddModelRes AddModelResidents AddSpriteRes

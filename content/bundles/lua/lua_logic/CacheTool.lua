@@ -53,24 +53,22 @@ function CacheTool.LoadAllEffect()
 end
 
 -- Back to their pools as free records; the ids are forgotten either way, as a battle's end frees them too.
-function CacheTool.ReleaseAllRole()
-    local fight = facade("ReleaseAllRole")
-    local n = #CacheTool.roles
+local function giveBack(name, held, release)
+    local fight = facade(name)
     if fight ~= nil then
-        for _, id in ipairs(CacheTool.roles) do fight:ReleaseModel(id) end
+        for _, id in ipairs(CacheTool[held]) do release(fight, id) end
     end
-    CacheTool.roles = {}
+    local n = #CacheTool[held]
+    CacheTool[held] = {}
     return n
 end
 
+function CacheTool.ReleaseAllRole()
+    return giveBack("ReleaseAllRole", "roles", function(fight, id) fight:ReleaseModel(id) end)
+end
+
 function CacheTool.ReleaseAllEffect()
-    local fight = facade("ReleaseAllEffect")
-    local n = #CacheTool.effects
-    if fight ~= nil then
-        for _, id in ipairs(CacheTool.effects) do fight:ReleaseEffect(id) end
-    end
-    CacheTool.effects = {}
-    return n
+    return giveBack("ReleaseAllEffect", "effects", function(fight, id) fight:ReleaseEffect(id) end)
 end
 
 return CacheTool

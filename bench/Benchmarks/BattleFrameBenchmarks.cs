@@ -155,14 +155,7 @@ public class BattleFrameBenchmarks
 
     /// <summary>A whole engine frame (scripts' components, pools' delays, particles, UI) and its drawing.</summary>
     [Benchmark]
-    public void BattleFrame()
-    {
-        _host.RunFrame(1f / 60f);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
-        _scene.Draw();
-        Raylib.EndDrawing();
-    }
+    public void BattleFrame() => HiddenWindow.EngineFrame(_host, _scene);
 }
 
 /// <summary>Median and 99th percentile columns beside the defaults.</summary>

@@ -28,28 +28,29 @@ local function park(obj)
     if obj ~= nil then obj.transform.position = Vector3(0, -1000, 0) end
 end
 
-function CacheTool.LoadAllRole()
-    local fight = facade("LoadAllRole")
+-- One copy of each name into the pools, its id kept under held.
+local function hold(name, held, names, spawn)
+    local fight = facade(name)
     if fight == nil then return 0 end
-    for _, r in ipairs(ROLES) do
+    for _, n in ipairs(names) do CacheTool[held][#CacheTool[held] + 1] = spawn(fight, n) end
+    Log.Info("CacheTool." .. name .. ": " .. #CacheTool[held] .. " " .. held .. " held")
+    return #CacheTool[held]
+end
+
+function CacheTool.LoadAllRole()
+    return hold("LoadAllRole", "roles", ROLES, function(fight, r)
         local id = fight:SpawnModel(r[1], r[2], "Role")
-        CacheTool.roles[#CacheTool.roles + 1] = id
         hide(fight:GetModel(id))
-    end
-    Log.Info("CacheTool.LoadAllRole: " .. #CacheTool.roles .. " roles held")
-    return #CacheTool.roles
+        return id
+    end)
 end
 
 function CacheTool.LoadAllEffect()
-    local fight = facade("LoadAllEffect")
-    if fight == nil then return 0 end
-    for _, name in ipairs(EFFECTS) do
+    return hold("LoadAllEffect", "effects", EFFECTS, function(fight, name)
         local id = fight:SpawnEffect(name, "FightEffect", 0, 0)
-        CacheTool.effects[#CacheTool.effects + 1] = id
         park(fight:GetEffect(id))
-    end
-    Log.Info("CacheTool.LoadAllEffect: " .. #CacheTool.effects .. " effects held")
-    return #CacheTool.effects
+        return id
+    end)
 end
 
 -- Back to their pools as free records; the ids are forgotten either way, as a battle's end frees them too.

@@ -93,12 +93,5 @@ public class EffectBenchmarks
     }
 
     [Benchmark]
-    public void EngineFrame()
-    {
-        _host.RunFrame(1f / 60f);
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.Black);
-        _renderer.Draw();
-        Raylib.EndDrawing();
-    }
+    public void EngineFrame() => HiddenWindow.EngineFrame(_host, _renderer);
 }

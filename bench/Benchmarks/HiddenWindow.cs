@@ -16,4 +16,14 @@ internal static class HiddenWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1280, 720, "bench");
     }
+
+    /// <summary>One engine frame of 1/60 s and the scene renderer's drawing of it.</summary>
+    public static void EngineFrame(Engine.HeadlessHost host, RaylibSceneRenderer renderer)
+    {
+        host.RunFrame(1f / 60f);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        renderer.Draw();
+        Raylib.EndDrawing();
+    }
 }

@@ -17,6 +17,10 @@ public static class Program
             FrameAllocationReport.Run();
             return 0;
         }
+        if (args.Length >= 1 && args[0] == "--battle-repeat")
+        {
+            return BattleRepeatReport.Run(args[1..]);
+        }
         if (args.Length >= 1 && args[0] == "--hotupdate")
         {
             return HotUpdateBenchmark.Run(args[1..]);

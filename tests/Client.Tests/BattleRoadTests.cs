@@ -63,8 +63,9 @@ public class BattleRoadTests
         Assert.Contains("Battle: roles reuse 2 figure_blue", first);
         Assert.Contains("Battle: roles effects 1 2 3 4 5 6 7 8 9 10 11 12", first);
         Assert.Contains(first, l => l.StartsWith("Battle: roles skill camera ", StringComparison.Ordinal));
-        // What the pools made goes with them: the live counts come back to where the roles started.
-        Assert.Contains("Battle: roles left materials +0 meshes +0", first);
+        // What the pools made goes with them, and the unload pass takes the bundles: the live counts come back
+        // to where they were before the battle.
+        Assert.Contains("Battle: unloaded, materials +0 meshes +0 against before the battle", first);
         var second = RunBattle();
         Assert.Equal(first, second);
     }

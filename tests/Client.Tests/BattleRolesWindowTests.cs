@@ -28,10 +28,13 @@ public class BattleRolesWindowTests
         window.Shot("battle-roles-effects.png");
 
         Assert.True(window.RunUntil(() => WindowScript.Lua("BattleRoles.phase") == "skill"), "the skill camera plays");
+        // The floating numbers are interface, drawn over every camera; the green heal numbers would read as ground.
+        WindowScript.Lua("BattleNumbers.panel ~= nil and BattleNumbers.panel:SetActive(false)");
         for (int i = 0; i < 20; i++) window.RunFrames();
         var lens = fight.GetCamera(int.Parse(WindowScript.Lua("BattleRoles.camera")!))!.GetComponentInChildren<Camera>()!;
         Assert.Equal(0x600000, lens.CullingMask);
         window.Shot("battle-roles-skill.png");
+        WindowScript.Lua("BattleNumbers.panel ~= nil and BattleNumbers.panel:SetActive(true)");
 
         // The same count sees ground and red figures in the battle camera's view, and none in the skill camera's.
         var battle = Count("battle-roles-effects.png");

@@ -41,7 +41,8 @@ public class DevToolsRoadTests
 
         ClickGui(run, 260, 150);
         ClickGui(run, 370, 150);
-        Assert.Equal("5 12", run.LuaValue("CacheTool.roles .. ' ' .. CacheTool.effects"));
+        // Outside a battle there are no pools: the tool is asked and holds nothing.
+        Assert.Equal("0 0", run.LuaValue("#CacheTool.roles .. ' ' .. #CacheTool.effects"));
         ClickGui(run, 260, 260);
         Assert.Equal("LoadAllRole LoadAllEffect ReleaseAllRole", run.LuaValue("table.concat(CacheTool.calls, ' ')"));
 

@@ -41,7 +41,8 @@ public sealed class SpawnPool : Component
     protected override void OnUpdate()
     {
         var now = Time.RealTimeAsDouble;
-        foreach (var p in _pools.ToArray()) p.Tick(now);
+        // By index: a copy of the list each frame would be the pool's only allocation while nothing happens.
+        for (int i = 0; i < _pools.Count; i++) _pools[i].Tick(now);
     }
 
     /// <summary>Adds the template's pool and makes its preloaded copies; a template already pooled keeps its first pool.</summary>

@@ -97,7 +97,9 @@ public sealed class SkeletonAnimation : Renderer, ISkeletonStepper
         p.TimeScale = _timeScale;
         p.Clear();
         if (p.Data == null) return;
-        if (!SharedMaterial)
+        // A template's tree is never created or destroyed through the hooks, so a material made for it would
+        // outlive its bundle: only live objects make their own.
+        if (!SharedMaterial && CreatedFlag)
         {
             if (_ownMaterial) DestroyImmediate(_ownMaterial!);
             _ownMaterial = EffectShaders.NewMaterial(p.Data.Texture, p.Data.Name, EffectShaders.SpriteName);

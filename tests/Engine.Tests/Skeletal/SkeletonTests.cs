@@ -144,6 +144,23 @@ public class SkeletonTests : SceneFixture
     }
 
     [Fact]
+    public void ATemplateMakesNoMaterialItsCopiesFreeTheirOwn()
+    {
+        // A template's tree never runs its destroy hooks, so a material made for it would outlive its bundle.
+        int before = Material.LiveCount;
+        var template = SceneObject.CreateTemplate("hero", null);
+        template.AddComponent<SkeletonAnimation>().SkeletonData = Data();
+        Assert.Equal(before, Material.LiveCount);
+        var copy = EngineObject.Instantiate(template);
+        Host.RunFrame(0.1f);
+        Assert.NotNull(copy.GetComponent<SkeletonAnimation>()!.SharedMaterial);
+        EngineObject.Destroy(copy);
+        EngineObject.DestroyImmediate(template);
+        Host.RunFrame(0.1f);
+        Assert.Equal(before, Material.LiveCount);
+    }
+
+    [Fact]
     public void AnUnknownAnimationKeepsTheCurrentOneWithOneLog()
     {
         var s = Skeleton();

@@ -24,6 +24,7 @@ end
 function Battle.Enter()
     if Battle.active then return end
     Battle.active = true
+    require("Logic/BattleEnd").Begin()
     Battle.frame = 0
     Battle.live = {}
     Battle.round = 0
@@ -56,6 +57,7 @@ function Battle.OnLoaded(objs)
     Battle.fight:SetDrawCamera(find("BattleCameraRig/BattleCamera"))
     require("Logic/BattleNumbers").Start(Battle.roleA, Battle.roleB)
     Battle.Schedule()
+    BattleEnd.Start(Battle.timers)
     require("Logic/BattleRoles")
     BattleRoles.Start(Battle.fight, cache, Battle.timers)
     require("Logic/BattleDuel") BattleDuel.Start(Battle.fight, cache, Battle.timers)
@@ -176,7 +178,7 @@ function Battle.Exit()
     -- The facade outlives the scene, so the sample's own effects would count on after it.
     for _, e in ipairs(Battle.live) do SceneObject.Destroy(e.obj) end
     Battle.fight, Battle.timers, Battle.cache, Battle.live = nil, nil, nil, {}
-    LuaHelper.GetAssetManager():UnloadScene("battle/scene", "Battle", nil, function()
+    BattleEnd.UnloadScene(function()
         Battle.ShowInterface(true)
         if BattleRoles ~= nil then BattleRoles.AfterExit() end
         Log.Info("Battle: back to the game panel")

@@ -3,18 +3,7 @@
 -- hidden tools panel opened from the game panel.
 require "Logic/ToolsPanel"
 
--- The sample has no roles or effects to cache; the tool keeps count of what it was asked.
-CacheTool = { roles = 0, effects = 0, calls = {} }
-
-local function note(name)
-    CacheTool.calls[#CacheTool.calls + 1] = name
-    Log.Info("CacheTool." .. name .. ": roles " .. CacheTool.roles .. ", effects " .. CacheTool.effects)
-end
-
-function CacheTool.LoadAllRole() CacheTool.roles = 5 note("LoadAllRole") end
-function CacheTool.LoadAllEffect() CacheTool.effects = 12 note("LoadAllEffect") end
-function CacheTool.ReleaseAllRole() CacheTool.roles = 0 note("ReleaseAllRole") end
-function CacheTool.ReleaseAllEffect() CacheTool.effects = 0 note("ReleaseAllEffect") end
+require "Logic/CacheTool"
 
 DevTools = {}
 

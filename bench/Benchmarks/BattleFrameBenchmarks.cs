@@ -15,15 +15,15 @@ namespace Benchmarks;
 
 /// <summary>
 /// The battle's drawn frame in a hidden window (run under Xvfb): 10 pooled cel-shaded roles, 200 pooled particle
-/// effects at their parts and 100 text numbers on the HUD canvas, stepped and drawn through the scene and UI
-/// renderers, next to a raw raylib loop drawing the same 10 meshes, one billboard per live particle and three
+/// effects at their parts, 30 projectiles in flight and 100 text numbers on the HUD canvas, stepped and drawn through the scene and UI
+/// renderers, next to a raw raylib loop drawing the same 40 meshes, one billboard per live particle and three
 /// glyph quads per number. Medians and 99th percentiles beside the means.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PercentileConfig))]
 public class BattleFrameBenchmarks
 {
-    private const int Roles = 10, EffectsPerRole = 20, Numbers = 100;
+    private const int Roles = 10, EffectsPerRole = 20, Numbers = 100, Projectiles = 30;
     private HeadlessHost _host = null!;
     private RaylibSceneRenderer _scene = null!;
     private RaylibUiRenderer _ui = null!;
@@ -31,6 +31,7 @@ public class BattleFrameBenchmarks
     private Raylib_cs.Material _rawMaterial;
     private Raylib_cs.Texture2D _rawTexture;
     private System.Numerics.Matrix4x4[] _rawRoles = null!;
+    private System.Numerics.Matrix4x4[] _rawShots = null!;
     private System.Numerics.Vector3[] _rawParticles = null!;
     private Camera3D _rawCamera;
 
@@ -69,6 +70,24 @@ public class BattleFrameBenchmarks
                 fight.SpwanEffectInFightRoleByLua(id, 0, "fx", e % 12 + 1, 0f, false, 0, 0, 0, 1, "FightEffect");
         }
         FightGameObjectManager.DebugModel = false;
+        // Projectiles in flight between the rows, their flights far too long to end while measured.
+        var flights = new SceneObject("FlyItems").AddComponent<BehaviorFlyItemManager>();
+        var far = new SceneObject("FarTarget");
+        far.Transform.Position = new Vector3(0f, 1f, 1e6f);
+        _rawShots = new System.Numerics.Matrix4x4[Projectiles];
+        for (int i = 0; i < Projectiles; i++)
+        {
+            var shot = new SceneObject("shot" + i);
+            shot.AddComponent<AutoDestroy>();
+            var core = new SceneObject("core", shot.Transform);
+            core.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+            core.AddComponent<MeshFilter>().SharedMesh = cube;
+            core.AddComponent<MeshRenderer>().SharedMaterial = cel;
+            var at = new Vector3(i % 10 * 2f - 9f, 1f + i / 10 * 0.5f, 12f);
+            shot.Transform.Position = at;
+            flights.CreateLineFlyItem(shot, "shot", i, at.X, at.Y, at.Z, far, 1e9f, 1, 1);
+            _rawShots[i] = System.Numerics.Matrix4x4.Transpose(System.Numerics.Matrix4x4.CreateScale(0.2f) * System.Numerics.Matrix4x4.CreateTranslation(at.X, at.Y, at.Z));
+        }
         var eye = new SceneObject("BattleCamera");
         eye.Transform.Position = new Vector3(0f, 3f, -6f);
         eye.AddComponent<Camera>().ClearFlags = CameraClearFlags.SolidColor;
@@ -145,6 +164,7 @@ public class BattleFrameBenchmarks
         Raylib.ClearBackground(RColor.Black);
         Raylib.BeginMode3D(_rawCamera);
         for (int i = 0; i < _rawRoles.Length; i++) Raylib.DrawMesh(_rawMesh, _rawMaterial, _rawRoles[i]);
+        for (int i = 0; i < _rawShots.Length; i++) Raylib.DrawMesh(_rawMesh, _rawMaterial, _rawShots[i]);
         for (int i = 0; i < _rawParticles.Length; i++) Raylib.DrawBillboard(_rawCamera, _rawTexture, _rawParticles[i], 0.2f, RColor.White);
         Raylib.EndMode3D();
         var src = new Rectangle(0, 0, 8, 8);

@@ -160,6 +160,8 @@ function Battle.Exit()
     if BattleNumbers ~= nil then BattleNumbers.Stop() end
     LuaHelper.GetTimerManager():RemoveLuaFunc("Battle.Tick")
     if BattleRoles ~= nil then BattleRoles.Stop() end
+    -- Before the end's unload takes the facade and its timers away.
+    if BattleDuel ~= nil then BattleDuel.Stop() end
     local fight = Battle.fight
     if fight ~= nil then
         fight:Continue()

@@ -191,7 +191,7 @@ end
 function BattleDuel.Stop()
     LuaHelper.GetTimerManager():RemoveLuaFunc("BattleDuel.Tick")
     local timers = BattleDuel.timers
-    if timers ~= nil then
+    if timers ~= nil and not GameObjcectTool.IsDestroy(timers) then
         for r = 1, BattleDuel.round do
             for i = 1, #STEPS do timers:RemoveTimer("duel." .. r .. "." .. i) end
         end

@@ -18,6 +18,28 @@ public class BattleDuelWindowTests
         return FightGameObjectManager.GetInstance()!.GetFightRoleObj(id, FightRolePathType.Parent)!.Transform.Position;
     }
 
+    private static int RedIn(string picture, (int X0, int Y0, int X1, int Y1) r)
+    {
+        var image = Raylib_cs.Raylib.LoadImage(Path.Combine(AppContext.BaseDirectory, "screenshots", picture));
+        try
+        {
+            int red = 0;
+            for (int y = Math.Max(0, r.Y0); y < Math.Min(image.Height, r.Y1); y++)
+            {
+                for (int x = Math.Max(0, r.X0); x < Math.Min(image.Width, r.X1); x++)
+                {
+                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
+                    if (c.R > 120 && c.G < c.R / 2 && c.B < c.R / 2) red++;
+                }
+            }
+            return red;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
     [SkippableFact]
     public void TheDuelIsDrawnEnteringFightingThroughTheSkillCameraShootingAndDying()
     {
@@ -34,9 +56,20 @@ public class BattleDuelWindowTests
 
         Assert.True(AtPhase(window, "skill"), "the skill starts");
         Assert.True(FightGameObjectManager.GetInstance()!.IsStopTime);
+        // The floating numbers are interface over every camera; the red damage ones would read as the caster.
+        Lua("BattleNumbers.panel ~= nil and BattleNumbers.panel:SetActive(false)");
         window.RunFrames();
         window.Shot("duel-skill.png");
-
+        Lua("BattleNumbers.panel ~= nil and BattleNumbers.panel:SetActive(true)");
+        // The caster faces -z, so its skill camera hangs mirrored in front of it and must look back at it.
+        var lens = Camera.AllEnabled[^1];
+        Assert.Equal(0x600000, lens.CullingMask);
+        Assert.True(lens.IsMirrored, "the skill camera is mirrored for a caster facing -z");
+        var caster = HolderOf(5) + new Vector3(0f, 1f, 0f);
+        Assert.True(lens.WorldToScreenPoint(caster).Z > 0f, "the caster lies ahead of its skill camera");
+        var skill = BattleRolesWindowTests.Count("duel-skill.png");
+        Assert.True(skill.Ground == 0, $"no ground in the skill view: {skill.Ground} pixels");
+        Assert.True(RedIn("duel-skill.png", Region(lens, caster)) > 200, "the caster fills the skill view where it is projected");
         Assert.True(AtPhase(window, "run"), "the first runs in");
         var from = HolderOf(1);
         window.Shot("duel-run-a.png");

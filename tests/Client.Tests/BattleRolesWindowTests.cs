@@ -53,7 +53,7 @@ public class BattleRolesWindowTests
     }
 
     /// <summary>Below the HUD's status line and buttons: pixels of the skill camera's clear colour, of ground and of red figures.</summary>
-    private static (int Clear, int Ground, int Enemy, int Total) Count(string picture)
+    internal static (int Clear, int Ground, int Enemy, int Total) Count(string picture)
     {
         var image = Raylib_cs.Raylib.LoadImage(Path.Combine(AppContext.BaseDirectory, "screenshots", picture));
         try

@@ -200,7 +200,7 @@ public sealed unsafe class RaylibSceneRenderer : IWindowRenderer, ISceneRenderBa
             gpu.LastUsed = _frameNumber;
         }
         var model = cmd.LocalToWorld;
-        bool mirrored = model.Determinant < 0f;
+        bool mirrored = (model.Determinant < 0f) != list.ViewMirrored;
         bool transparent = cmd.SortKey.Transparent;
 
         Rlgl.EnableDepthTest();

@@ -49,7 +49,7 @@ public sealed class ParticleRenderer : Renderer
         var ps = System;
         if (ps == null || ps.ParticleCount == 0) return null;
         var q = (_quads ??= new CameraQuads()).For(camera);
-        Build(ps, q, camera.Transform.Right, camera.Transform.Up, camera.Transform.Position);
+        Build(ps, q, camera.ViewRight, camera.ViewUp, camera.Transform.Position);
         return q;
     }
 

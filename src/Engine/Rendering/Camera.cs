@@ -90,8 +90,44 @@ public sealed partial class Camera : Component
 
     public bool SeesLayer(int layer) => (CullingMask & (1 << (layer & 31))) != 0;
 
+    /// <summary>
+    /// The camera's own space to world: the transform without its scale magnitudes. A mirroring
+    /// (negative) scale above the camera is kept, so a camera under a mirrored holder looks the mirrored way.
+    /// </summary>
+    public Matrix4x4 CameraToWorldMatrix
+    {
+        get
+        {
+            var m = Transform.LocalToWorldMatrix;
+            var x = new Vector3(m.M00, m.M10, m.M20);
+            var y = new Vector3(m.M01, m.M11, m.M21);
+            var z = new Vector3(m.M02, m.M12, m.M22);
+            float lx = x.Magnitude, ly = y.Magnitude, lz = z.Magnitude;
+            if (!(lx > 1e-6f && ly > 1e-6f && lz > 1e-6f) || !float.IsFinite(lx + ly + lz))
+            {
+                // A flattened transform has no usable axes; its rotation still does.
+                return Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One);
+            }
+            x /= lx; y /= ly; z /= lz;
+            return new Matrix4x4(new Vector4(x.X, x.Y, x.Z, 0f), new Vector4(y.X, y.Y, y.Z, 0f), new Vector4(z.X, z.Y, z.Z, 0f), new Vector4(m.M03, m.M13, m.M23, 1f));
+        }
+    }
+
     /// <summary>World to the camera's own space (+z ahead).</summary>
-    public Matrix4x4 WorldToCameraMatrix => Matrix4x4.TRS(Transform.Position, Transform.Rotation, Vector3.One).Inverse;
+    public Matrix4x4 WorldToCameraMatrix => CameraToWorldMatrix.Inverse;
+
+    /// <summary>The way the camera looks, in world space (its transform's forward unless mirrored).</summary>
+    public Vector3 ViewForward => Axis(2);
+
+    public Vector3 ViewRight => Axis(0);
+
+    public Vector3 ViewUp => Axis(1);
+
+    /// <summary>A rotation looking where the camera looks.</summary>
+    public Quaternion ViewRotation => IsMirrored ? Quaternion.LookRotation(ViewForward, ViewUp) : Transform.Rotation;
+
+    /// <summary>True when an odd number of negative scales lie above the camera: its picture is mirrored.</summary>
+    public bool IsMirrored => Transform.LocalToWorldMatrix.Determinant < 0f;
 
     /// <summary>Camera space to clip space, OpenGL style (the z flip to a -z view is folded in).</summary>
     public Matrix4x4 ProjectionMatrix
@@ -132,11 +168,11 @@ public sealed partial class Camera : Component
         if (Orthographic)
         {
             var origin = CameraToWorld(new Vector3(nx * OrthographicSize * WidthToHeight, ny * OrthographicSize, NearClipPlane));
-            return new Ray(origin, Transform.Rotation * Vector3.Forward);
+            return new Ray(origin, ViewForward);
         }
         var dirLocal = new Vector3(nx * HalfTan * WidthToHeight, ny * HalfTan, 1f);
         var near = CameraToWorld(dirLocal * NearClipPlane);
-        return new Ray(near, Transform.Rotation * dirLocal.Normalized);
+        return new Ray(near, CameraToWorldMatrix.MultiplyVector(dirLocal.Normalized));
     }
 
     /// <summary>Where the ray through the pixel meets the plane; false when parallel or behind the camera.</summary>
@@ -160,5 +196,16 @@ public sealed partial class Camera : Component
         return ((x - r.X) / PixelWidth * 2f - 1f, (y - r.Y) / PixelHeight * 2f - 1f);
     }
 
-    private Vector3 CameraToWorld(Vector3 local) => Transform.Position + Transform.Rotation * local;
+    private Vector3 CameraToWorld(Vector3 local) => CameraToWorldMatrix.MultiplyPoint3x4(local);
+
+    private Vector3 Axis(int column)
+    {
+        var m = CameraToWorldMatrix;
+        return column switch
+        {
+            0 => new Vector3(m.M00, m.M10, m.M20),
+            1 => new Vector3(m.M01, m.M11, m.M21),
+            _ => new Vector3(m.M02, m.M12, m.M22),
+        };
+    }
 }

@@ -15,6 +15,9 @@ public sealed class SceneDrawList
 
     public Vector3 ViewPosition { get; internal set; }
 
+    /// <summary>The view mirrors the picture: front faces wind the other way.</summary>
+    public bool ViewMirrored { get; internal set; }
+
     public List<SceneDrawCommand> Commands { get; } = new();
 
     /// <summary>Property values of every command; each command names its range.</summary>

@@ -222,8 +222,9 @@ public sealed class SceneRenderSystem : IFrameSystem
         list.View = cam.WorldToCameraMatrix;
         list.Projection = cam.ProjectionMatrix;
         var camPos = cam.Transform.Position;
-        var camFwd = cam.Transform.Forward;
+        var camFwd = cam.ViewForward;
         list.ViewPosition = camPos;
+        list.ViewMirrored = cam.IsMirrored;
         _tiebreak = 0;
         foreach (var r in _renderers)
         {

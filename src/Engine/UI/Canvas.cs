@@ -110,8 +110,8 @@ public sealed class Canvas : Component
         float worldHeight = cam!.Orthographic ? cam.OrthographicSize * 2f : 2f * d * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
         float unit = worldHeight / h * scale;
         var ct = cam.Transform;
-        rt.Rotation = ct.Rotation;
+        rt.Rotation = cam.ViewRotation;
         rt.LocalScale = new Vector3(unit, unit, unit);
-        rt.Position = ct.Position + ct.Rotation * new Vector3(0f, 0f, d);
+        rt.Position = ct.Position + cam.ViewForward * d;
     }
 }

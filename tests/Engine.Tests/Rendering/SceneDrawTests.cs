@@ -158,6 +158,45 @@ public class SceneDrawTests : SceneFixture
         Assert.Equal((top.Y - 360f) / 720f, (cornerTop.Y - 540f) / 360f, 3);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void A_camera_under_a_mirrored_holder_looks_the_mirrored_way(float magnitude)
+    {
+        Screen.Resize(1280, 720);
+        // A holder mirrored in z puts its lens in front of a role facing -z, and the lens must look back at it.
+        var holder = new SceneObject("holder");
+        holder.Transform.Position = new Vector3(0f, 0f, 10.5f);
+        holder.Transform.LocalScale = new Vector3(magnitude, magnitude, -magnitude);
+        var lens = new SceneObject("lens");
+        lens.Transform.SetParent(holder.Transform, false);
+        lens.Transform.LocalPosition = new Vector3(0f, 0f, -2.65f / magnitude);
+        var cam = lens.AddComponent<Camera>();
+        cam.CullingMask = -1;
+        AddCube("caster", new Vector3(0f, 0f, 10.5f), Lit());
+
+        Assert.True(cam.IsMirrored);
+        Assert.Equal(13.15f, lens.Transform.Position.Z, 4);
+        Assert.Equal(-1f, cam.ViewForward.Z, 5);
+        var seen = cam.WorldToScreenPoint(new Vector3(0f, 0f, 10.5f));
+        Assert.Equal(640f, seen.X, 2);
+        Assert.Equal(360f, seen.Y, 2);
+        Assert.Equal(2.65f, seen.Z, 3);
+        // Mirrored, not turned: world +x stays on the right of the picture.
+        Assert.True(cam.WorldToScreenPoint(new Vector3(1f, 0f, 10.5f)).X > 640f);
+        var ray = cam.ScreenPointToRay(new Vector2(900f, 200f));
+        var back = cam.WorldToScreenPoint(ray.GetPoint(2f));
+        Assert.Equal(900f, back.X, 2);
+        Assert.Equal(200f, back.Y, 2);
+        Assert.True(ray.Direction.Z < 0f);
+
+        Assert.Equal(new[] { ("lens", "caster") }, Drawn());
+        Assert.True(SceneRenderSystem.Current.Frame.Cameras.Single().ViewMirrored);
+        holder.Transform.LocalScale = Vector3.One;
+        Host.RunFrame();
+        Assert.False(SceneRenderSystem.Current.Frame.Cameras.Single().ViewMirrored);
+    }
+
     [Fact]
     public void A_camera_rect_is_clipped_to_the_screen_and_an_empty_one_draws_nothing()
     {

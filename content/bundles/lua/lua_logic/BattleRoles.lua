@@ -138,6 +138,8 @@ function BattleRoles.Step(p)
         BattleRoles.beam = fight:AddLineEffect(ids[1], 0, "Fx_Beam", EffectRootType.Hit, 1.8, 1, "FightEffect", ids[6], EffectRootType.Hit)
         Log.Info("Battle: roles beam " .. BattleRoles.beam)
     elseif what == "skill" then
+        -- Later rounds leave the screen to the duel behind the rows.
+        if BattleRoles.round > 1 then return end
         local caster = ids[2]
         fight:ChangeRoleLayer(caster, "HighLight", nil)
         BattleRoles.camera = fight:SpwanCameraInFightRoleByLua(caster, 0, "Cam_Skill", EffectRootType.RootWorld, 2.2, false, 0, 0, 0, 1)

@@ -134,7 +134,7 @@ public sealed class CanvasRaycaster : Component
     private static bool Reversed(Graphic g, Camera? cam)
     {
         var forward = g.Transform.Rotation * Vector3.Forward;
-        var view = cam == null ? Vector3.Forward : cam!.Transform.Rotation * Vector3.Forward;
+        var view = cam == null ? Vector3.Forward : cam!.ViewForward;
         return Vector3.Dot(forward, view) < 0f;
     }
 }

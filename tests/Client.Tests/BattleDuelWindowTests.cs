@@ -62,8 +62,7 @@ public class BattleDuelWindowTests
         window.Shot("duel-skill.png");
         Lua("BattleNumbers.panel ~= nil and BattleNumbers.panel:SetActive(true)");
         // The caster faces -z, so its skill camera hangs mirrored in front of it and must look back at it.
-        var lens = Camera.AllEnabled[^1];
-        Assert.Equal(0x600000, lens.CullingMask);
+        var lens = Camera.AllEnabled.Single(c => c.CullingMask == 0x600000);
         Assert.True(lens.IsMirrored, "the skill camera is mirrored for a caster facing -z");
         var caster = HolderOf(5) + new Vector3(0f, 1f, 0f);
         Assert.True(lens.WorldToScreenPoint(caster).Z > 0f, "the caster lies ahead of its skill camera");

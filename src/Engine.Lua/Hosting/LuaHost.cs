@@ -292,7 +292,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             return Fail(L, top, raise: true);
         }
-        return Protected(L, top, 0, raise: true);
+        return Protected(L, top, 0, 0, raise: true);
     }
 
     /// <summary>Runs a script file read through the loader ("Main.lua", "Logic/Game").</summary>
@@ -309,7 +309,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         LuaStrings.RawGetField(L, -1, "dofile"u8);
         LuaApi.Remove(L, -2);
         LuaStrings.Push(L, fileName);
-        return Protected(L, top, 1, raise: true);
+        return Protected(L, top, 0, 1, raise: true);
     }
 
     /// <summary>
@@ -325,14 +325,31 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         IntPtr L = _L;
         int top = LuaApi.lua_gettop(L);
+        var parts = PathParts(L, dottedName);
+        if (parts == null)
+        {
+            return Missing(dottedName);
+        }
+        int n = args?.Length ?? 0;
+        // Handler, globals, one slot per part (the tables stay under the function), the arguments.
+        EnsureStack(L, top + parts.Length + n + 4);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
-        if (!PushByPath(L, dottedName))
+        if (!PushByPath(L, parts))
         {
             LuaApi.lua_settop(L, top);
-            ScriptLog.Warning("Lua function " + dottedName + " does not exist");
-            return null;
+            return Missing(dottedName);
         }
-        return PushArgsAndCall(L, top, args, raise: true);
+        for (int i = 0; i < n; i++)
+        {
+            LuaConvert.PushObject(L, args![i]);
+        }
+        return Protected(L, top, parts.Length, n, raise: true);
+    }
+
+    private static object?[]? Missing(string dottedName)
+    {
+        ScriptLog.Warning("Lua function " + dottedName + " does not exist");
+        return null;
     }
 
     /// <summary>A reference to a function by dotted name, or null when there is none.</summary>
@@ -344,7 +361,13 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         IntPtr L = _L;
         int top = LuaApi.lua_gettop(L);
-        if (!PushByPath(L, dottedName))
+        var parts = PathParts(L, dottedName);
+        if (parts == null)
+        {
+            return null;
+        }
+        EnsureStack(L, top + parts.Length + 2);
+        if (!PushByPath(L, parts))
         {
             LuaApi.lua_settop(L, top);
             return null;
@@ -406,7 +429,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             LuaConvert.PushObject(L, args![i]);
         }
-        return Protected(L, top, n, raise);
+        return Protected(L, top, 0, n, raise);
     }
 
     // The height the main thread's stack is known to hold outside any call: its base frame only grows
@@ -427,8 +450,8 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
     }
 
-    /// <summary>Stack: [top+1] = traceback handler, then the function and nargs arguments.</summary>
-    private object?[]? Protected(IntPtr L, int top, int nargs, bool raise)
+    /// <summary>Stack: [top+1] = traceback handler, <paramref name="below"/> values the call leaves alone, then the function and nargs arguments.</summary>
+    private object?[]? Protected(IntPtr L, int top, int below, int nargs, bool raise)
     {
         int status;
         var watchdog = Watchdog;
@@ -462,7 +485,8 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             return Fail(L, top, raise);
         }
-        int count = LuaApi.lua_gettop(L) - (top + 1);
+        int first = top + 2 + below;
+        int count = LuaApi.lua_gettop(L) - (first - 1);
         if (count == 0)
         {
             LuaApi.lua_settop(L, top);
@@ -471,7 +495,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         var results = new object?[count];
         for (int i = 0; i < count; i++)
         {
-            results[i] = LuaConvert.ToObject(L, top + 2 + i);
+            results[i] = LuaConvert.ToObject(L, first + i);
         }
         LuaApi.lua_settop(L, top);
         return results;
@@ -505,6 +529,10 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
 
     private int[]? PathParts(IntPtr L, string dottedName)
     {
+        if (string.IsNullOrEmpty(dottedName))
+        {
+            return null;
+        }
         // Callers mostly pass the same string object again: that needs no hashing.
         if (ReferenceEquals(dottedName, _lastPath))
         {
@@ -551,34 +579,24 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         _paths.Clear();
     }
 
-    private bool PushByPath(IntPtr L, string dottedName)
+    /// <summary>
+    /// Pushes the globals, each table on the way, and on top the function; false when a part is not a
+    /// table or the last is not a function. The tables stay: trimming them would cost two more native calls.
+    /// </summary>
+    private static bool PushByPath(IntPtr L, int[] parts)
     {
-        if (string.IsNullOrEmpty(dottedName))
-        {
-            return false;
-        }
-        var parts = PathParts(L, dottedName);
-        if (parts == null)
-        {
-            return false;
-        }
-        // Each table stays on the stack under the next lookup; one trim at the end leaves the function.
         LuaApi.PushGlobals(L);
-        int type = LuaApi.TTable;
-        int found = 0;
-        for (; found < parts.Length && type == LuaApi.TTable; found++)
+        int last = parts.Length - 1;
+        for (int i = 0; i < last; i++)
         {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, parts[found]);
-            type = LuaApi.lua_rawget(L, -2);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, parts[i]);
+            if (LuaApi.lua_rawget(L, -2) != LuaApi.TTable)
+            {
+                return false;
+            }
         }
-        if (type != LuaApi.TFunction || found != parts.Length)
-        {
-            LuaApi.lua_settop(L, -found - 2);
-            return false;
-        }
-        LuaApi.lua_rotate(L, -found - 1, -found);
-        LuaApi.lua_settop(L, -found - 1);
-        return true;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, parts[last]);
+        return LuaApi.lua_rawget(L, -2) == LuaApi.TFunction;
     }
 
     // ---- memory -----------------------------------------------------------------------------
@@ -634,7 +652,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             LuaApi.lua_pushnumber(L, a);
         }
-        Protected(L, top, args.Length, raise: false);
+        Protected(L, top, 0, args.Length, raise: false);
     }
 
     // ---- for the binding layer ----------------------------------------------------------

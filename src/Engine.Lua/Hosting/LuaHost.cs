@@ -198,18 +198,13 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     private int _thread;
 
     /// <summary>Open, and called on the thread that opened it: a state touched from two threads would corrupt.</summary>
-    internal bool Usable()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Usable() => _L != IntPtr.Zero && (Environment.CurrentManagedThreadId == _thread || WrongThread());
+
+    private static bool WrongThread()
     {
-        if (!IsOpen)
-        {
-            return false;
-        }
-        if (Environment.CurrentManagedThreadId != _thread)
-        {
-            ScriptLog.Error("the Lua state was called from another thread; the call was skipped (post it to the main thread)");
-            return false;
-        }
-        return true;
+        ScriptLog.Error("the Lua state was called from another thread; the call was skipped (post it to the main thread)");
+        return false;
     }
 
     /// <summary>True while a call into the state is running (a script that calls back into native code).</summary>
@@ -317,7 +312,11 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// Null (after a log line) when there is no such function or the host is closed; a script error
     /// raises <see cref="LuaScriptException"/> after logging.
     /// </summary>
-    public object?[]? CallFunction(string dottedName, params object?[]? args)
+    public object?[]? CallFunction(string dottedName, params object?[]? args) =>
+        CallFunction(dottedName, (ReadOnlySpan<object?>)args);
+
+    /// <summary>The same call; arguments written out at the call site take no array from the heap.</summary>
+    public object?[]? CallFunction(string dottedName, params ReadOnlySpan<object?> args)
     {
         if (!Usable())
         {
@@ -330,7 +329,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             return Missing(dottedName);
         }
-        int n = args?.Length ?? 0;
+        int n = args.Length;
         // Handler, globals, one slot per part (the tables stay under the function), the arguments.
         EnsureStack(L, top + parts.Length + n + 4);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
@@ -341,7 +340,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         for (int i = 0; i < n; i++)
         {
-            LuaConvert.PushObject(L, args![i]);
+            LuaConvert.PushObject(L, args[i]);
         }
         return Protected(L, top, parts.Length, n, raise: true);
     }
@@ -437,12 +436,17 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     // full native transition. Inside a script call the running frame is a different one: always checked.
     private int _checkedHeight;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureStack(IntPtr L, int height)
     {
-        if (_depth == 0 && height <= _checkedHeight)
+        if (_depth != 0 || height > _checkedHeight)
         {
-            return;
+            CheckStack(L, height);
         }
+    }
+
+    private void CheckStack(IntPtr L, int height)
+    {
         int top = LuaApi.lua_gettop(L);
         if (LuaApi.lua_checkstack(L, height - top) != 0 && _depth == 0 && height > _checkedHeight)
         {
@@ -527,16 +531,16 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     private string? _lastPath;
     private int[]? _lastParts;
 
-    private int[]? PathParts(IntPtr L, string dottedName)
+    // Callers mostly pass the same string object again: that needs no hashing.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int[]? PathParts(IntPtr L, string dottedName) =>
+        ReferenceEquals(dottedName, _lastPath) ? _lastParts : FindPathParts(L, dottedName);
+
+    private int[]? FindPathParts(IntPtr L, string dottedName)
     {
         if (string.IsNullOrEmpty(dottedName))
         {
             return null;
-        }
-        // Callers mostly pass the same string object again: that needs no hashing.
-        if (ReferenceEquals(dottedName, _lastPath))
-        {
-            return _lastParts;
         }
         if (_paths.TryGetValue(dottedName, out var parts))
         {

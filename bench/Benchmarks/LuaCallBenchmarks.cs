@@ -14,7 +14,7 @@ namespace Benchmarks;
 [MemoryDiagnoser, MedianColumn, MinColumn]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class LuaCallBenchmarks
+public unsafe class LuaCallBenchmarks
 {
     private const int Calls = 1000;
     private const string Loop = "local s = 0 for i = 1, 1000 do s = calc:Add(s, i) end return s";
@@ -50,6 +50,7 @@ public class LuaCallBenchmarks
         _rawTraceback = RefGlobal(L, "debug.traceback");
         _rawGameKey = RefString(L, "Game");
         _rawTickKey = RefString(L, "Tick");
+        _rawNothingKey = RefString(L, "Nothing");
 
         _nlua = new NLua.Lua();
         _nlua["calc"] = new BenchCalculator();
@@ -57,7 +58,7 @@ public class LuaCallBenchmarks
         _nluaLoop = _nlua.GetFunction("NLuaLoop");
     }
 
-    private int _rawTick, _rawTraceback, _rawGameKey, _rawTickKey;
+    private int _rawTick, _rawTraceback, _rawGameKey, _rawTickKey, _rawNothingKey;
 
     private int RefGlobal(IntPtr L, string expression)
     {
@@ -182,6 +183,32 @@ public class LuaCallBenchmarks
         int count = LuaApi.lua_gettop(L) - (top + 3);
         LuaApi.lua_settop(L, top);
         return count;
+    }
+
+    /// <summary>
+    /// The last step with the argument pushed and the one result read as the host reads it (type, then
+    /// integer or not): what the host adds on top is its bookkeeping, the argument box and the result array.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("ByName")]
+    public long StepWithArgumentAndResult()
+    {
+        IntPtr L = _raw.Handle;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawTraceback);
+        LuaApi.PushGlobals(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawGameKey);
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawNothingKey);
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_pushinteger(L, 1);
+        LuaApi.PCall(L, 1, LuaApi.MultRet, top + 1);
+        long r = 0;
+        if (LuaApi.lua_gettop(L) > top + 3 && LuaApi.lua_type(L, top + 4) == LuaApi.TNumber && LuaApi.lua_isinteger(L, top + 4) != 0)
+        {
+            r = LuaApi.lua_tointegerx(L, top + 4, null);
+        }
+        LuaApi.lua_settop(L, top);
+        return r;
     }
 
     /// <summary>The same function, argument and result as the host's call, by the same two-part name.</summary>

@@ -168,17 +168,24 @@ public unsafe class LuaCallBenchmarks
         return count;
     }
 
-    [Benchmark, BenchmarkCategory("ByNameNoResults")]
-    public int StepWithHandlerAndLookup()
+    /// <summary>The handler, the globals, Game and on top Game[key], found raw as the host finds them; the old top.</summary>
+    private int PushHandlerAndGameField(IntPtr L, int key)
     {
-        IntPtr L = _raw.Handle;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawTraceback);
         LuaApi.PushGlobals(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawGameKey);
         LuaApi.lua_rawget(L, -2);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawTickKey);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, key);
         LuaApi.lua_rawget(L, -2);
+        return top;
+    }
+
+    [Benchmark, BenchmarkCategory("ByNameNoResults")]
+    public int StepWithHandlerAndLookup()
+    {
+        IntPtr L = _raw.Handle;
+        int top = PushHandlerAndGameField(L, _rawTickKey);
         LuaApi.PCall(L, 0, LuaApi.MultRet, top + 1);
         int count = LuaApi.lua_gettop(L) - (top + 3);
         LuaApi.lua_settop(L, top);
@@ -193,13 +200,7 @@ public unsafe class LuaCallBenchmarks
     public long StepWithArgumentAndResult()
     {
         IntPtr L = _raw.Handle;
-        int top = LuaApi.lua_gettop(L);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawTraceback);
-        LuaApi.PushGlobals(L);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawGameKey);
-        LuaApi.lua_rawget(L, -2);
-        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawNothingKey);
-        LuaApi.lua_rawget(L, -2);
+        int top = PushHandlerAndGameField(L, _rawNothingKey);
         LuaApi.lua_pushinteger(L, 1);
         LuaApi.PCall(L, 1, LuaApi.MultRet, top + 1);
         long r = 0;

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Engine.Lua;
 using Engine.Lua.Hosting;
+using Engine.Lua.Interop;
 
 namespace Benchmarks;
 
@@ -13,7 +14,7 @@ namespace Benchmarks;
 [MemoryDiagnoser, MedianColumn, MinColumn]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class LuaCallBenchmarks
+public unsafe class LuaCallBenchmarks
 {
     private const int Calls = 1000;
     private const string Loop = "local s = 0 for i = 1, 1000 do s = calc:Add(s, i) end return s";
@@ -43,12 +44,32 @@ public class LuaCallBenchmarks
         _rawAdd = RawAdd;
         _raw.Register("add", _rawAdd);
         _raw.DoString("function RawLoop() local s = 0 for i = 1, 1000 do s = add(s, i) end return s end");
-        _raw.DoString("function Nothing(x) return x end function Tick() end");
+        _raw.DoString("function Nothing(x) return x end function Tick() end Game = { Nothing = Nothing, Tick = Tick }");
+        IntPtr L = _raw.Handle;
+        _rawTick = RefGlobal(L, "Tick");
+        _rawTraceback = RefGlobal(L, "debug.traceback");
+        _rawGameKey = RefString(L, "Game");
+        _rawTickKey = RefString(L, "Tick");
+        _rawNothingKey = RefString(L, "Nothing");
 
         _nlua = new NLua.Lua();
         _nlua["calc"] = new BenchCalculator();
         _nlua.DoString("function NLuaLoop() " + Loop + " end");
         _nluaLoop = _nlua.GetFunction("NLuaLoop");
+    }
+
+    private int _rawTick, _rawTraceback, _rawGameKey, _rawTickKey, _rawNothingKey;
+
+    private int RefGlobal(IntPtr L, string expression)
+    {
+        _raw.DoString("return " + expression);
+        return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
+    }
+
+    private int RefString(IntPtr L, string text)
+    {
+        _raw.PushString(text);
+        return LuaApi.luaL_ref(L, LuaApi.RegistryIndex);
     }
 
     [GlobalCleanup]
@@ -105,6 +126,103 @@ public class LuaCallBenchmarks
     {
         _raw.GetGlobal("Tick");
         _raw.PCall(0, 0, 0);
+    }
+
+    /// <summary>
+    /// The same two-part name the host is asked for ("Game.Tick"), found the way a KeraLua caller would.
+    /// The global anchor above does one lookup less; both are kept.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("ByNameNoResults")]
+    public void RawProtectedCallDottedNoResults()
+    {
+        _raw.GetGlobal("Game");
+        _raw.GetField(-1, "Tick");
+        _raw.PCall(0, 0, 0);
+        _raw.Pop(1);
+    }
+
+    /// <summary>
+    /// The host's call taken apart on the bare state, each row one step more: the cheapest protected
+    /// call there is (the function by reference), then with the traceback handler under it and the
+    /// results counted, then with the raw two-part lookup from the globals. What the host adds on top
+    /// of the last row is its own bookkeeping (thread check, name cache, watchdog, depth).
+    /// </summary>
+    [Benchmark, BenchmarkCategory("ByNameNoResults")]
+    public void StepCallByReference()
+    {
+        IntPtr L = _raw.Handle;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawTick);
+        LuaApi.PCall(L, 0, 0, 0);
+    }
+
+    [Benchmark, BenchmarkCategory("ByNameNoResults")]
+    public int StepWithHandler()
+    {
+        IntPtr L = _raw.Handle;
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawTraceback);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawTick);
+        LuaApi.PCall(L, 0, LuaApi.MultRet, top + 1);
+        int count = LuaApi.lua_gettop(L) - (top + 1);
+        LuaApi.lua_settop(L, top);
+        return count;
+    }
+
+    /// <summary>The handler, the globals, Game and on top Game[key], found raw as the host finds them; the old top.</summary>
+    private int PushHandlerAndGameField(IntPtr L, int key)
+    {
+        int top = LuaApi.lua_gettop(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawTraceback);
+        LuaApi.PushGlobals(L);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _rawGameKey);
+        LuaApi.lua_rawget(L, -2);
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, key);
+        LuaApi.lua_rawget(L, -2);
+        return top;
+    }
+
+    [Benchmark, BenchmarkCategory("ByNameNoResults")]
+    public int StepWithHandlerAndLookup()
+    {
+        IntPtr L = _raw.Handle;
+        int top = PushHandlerAndGameField(L, _rawTickKey);
+        LuaApi.PCall(L, 0, LuaApi.MultRet, top + 1);
+        int count = LuaApi.lua_gettop(L) - (top + 3);
+        LuaApi.lua_settop(L, top);
+        return count;
+    }
+
+    /// <summary>
+    /// The last step with the argument pushed and the one result read as the host reads it (type, then
+    /// integer or not): what the host adds on top is its bookkeeping, the argument box and the result array.
+    /// </summary>
+    [Benchmark, BenchmarkCategory("ByName")]
+    public long StepWithArgumentAndResult()
+    {
+        IntPtr L = _raw.Handle;
+        int top = PushHandlerAndGameField(L, _rawNothingKey);
+        LuaApi.lua_pushinteger(L, 1);
+        LuaApi.PCall(L, 1, LuaApi.MultRet, top + 1);
+        long r = 0;
+        if (LuaApi.lua_gettop(L) > top + 3 && LuaApi.lua_type(L, top + 4) == LuaApi.TNumber && LuaApi.lua_isinteger(L, top + 4) != 0)
+        {
+            r = LuaApi.lua_tointegerx(L, top + 4, null);
+        }
+        LuaApi.lua_settop(L, top);
+        return r;
+    }
+
+    /// <summary>The same function, argument and result as the host's call, by the same two-part name.</summary>
+    [Benchmark, BenchmarkCategory("ByName")]
+    public long RawProtectedCallDotted()
+    {
+        _raw.GetGlobal("Game");
+        _raw.GetField(-1, "Nothing");
+        _raw.PushInteger(1);
+        _raw.PCall(1, 1, 0);
+        long r = _raw.ToInteger(-1);
+        _raw.Pop(2);
+        return r;
     }
 
     /// <summary>A raw protected call of a global function on a bare KeraLua state.</summary>

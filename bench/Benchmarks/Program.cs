@@ -21,6 +21,11 @@ public static class Program
         {
             return BattleRepeatReport.Run(args[1..]);
         }
+        if (args.Length >= 1 && args[0] == "--lua-call-ratios")
+        {
+            LuaCallRatioReport.Run(args[1..]);
+            return 0;
+        }
         if (args.Length >= 1 && args[0] == "--hotupdate")
         {
             return HotUpdateBenchmark.Run(args[1..]);

@@ -44,6 +44,21 @@ public class LuaHostTests : LuaTestBase
     }
 
     [Fact]
+    public void DeepNamesReturnEveryResultFromNativeCodeAndFromInsideAScript()
+    {
+        Host.DoString("""
+            A = { B = { C = {} } }
+            function A.B.C.Spread(x, y) return x, y, x + y end
+            function A.B.Outer(x) local before = select('#', 1, 2) return relay:CallBack("A.B.C.Spread", x), before end
+            """);
+        Host.SetGlobal("relay", new Fixtures.Relay(Host));
+        Assert.Equal(new object?[] { 2L, 3L, 5L }, Host.CallFunction("A.B.C.Spread", 2L, 3L));
+        // From inside a script the main thread's stack is the native method's frame.
+        Assert.Equal(new object?[] { 2203L, 2L }, Host.CallFunction("A.B.Outer", 5L));
+        Assert.Equal(0, Engine.Lua.Interop.LuaApi.lua_gettop(Host.State));
+    }
+
+    [Fact]
     public void ACallByNameFindsTheFunctionAScriptPutInItsPlaceSince()
     {
         const string name = "Game.Step";

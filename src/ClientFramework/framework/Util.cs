@@ -48,14 +48,23 @@ public static partial class Util
     static readonly DottedEntry?[] sDottedRecent = new DottedEntry?[64];
     static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, string), string> sDottedNames = new();
 
+    // The last pair asked for: a caller repeating the same two literals needs no slot and no text compare.
+    static DottedEntry? sDottedLast;
+
     static int DottedSlot(string? s) => s is { Length: > 0 } ? s.Length * 7 + s[^1] : 0;
 
     static string DottedName(string module, string func)
     {
+        var last = sDottedLast;
+        if (last != null && ReferenceEquals(last.Module, module) && ReferenceEquals(last.Func, func))
+            return last.Name;
         int slot = (DottedSlot(module) * 31 + DottedSlot(func)) & (sDottedRecent.Length - 1);
         var entry = sDottedRecent[slot];
         if (entry != null && string.Equals(entry.Module, module) && string.Equals(entry.Func, func))
+        {
+            sDottedLast = entry;
             return entry.Name;
+        }
         if (!sDottedNames.TryGetValue((module, func), out var name))
         {
             name = module + "." + func;
@@ -63,7 +72,7 @@ public static partial class Util
                 sDottedNames.Clear();
             sDottedNames[(module, func)] = name;
         }
-        sDottedRecent[slot] = new DottedEntry(module, func, name);
+        sDottedRecent[slot] = sDottedLast = new DottedEntry(module, func, name);
         return name;
     }
 

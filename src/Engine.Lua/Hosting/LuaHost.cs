@@ -198,18 +198,13 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     private int _thread;
 
     /// <summary>Open, and called on the thread that opened it: a state touched from two threads would corrupt.</summary>
-    internal bool Usable()
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Usable() => _L != IntPtr.Zero && (Environment.CurrentManagedThreadId == _thread || WrongThread());
+
+    private static bool WrongThread()
     {
-        if (!IsOpen)
-        {
-            return false;
-        }
-        if (Environment.CurrentManagedThreadId != _thread)
-        {
-            ScriptLog.Error("the Lua state was called from another thread; the call was skipped (post it to the main thread)");
-            return false;
-        }
-        return true;
+        ScriptLog.Error("the Lua state was called from another thread; the call was skipped (post it to the main thread)");
+        return false;
     }
 
     /// <summary>True while a call into the state is running (a script that calls back into native code).</summary>
@@ -292,7 +287,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             return Fail(L, top, raise: true);
         }
-        return Protected(L, top, 0, raise: true);
+        return Protected(L, top, 0, 0, raise: true);
     }
 
     /// <summary>Runs a script file read through the loader ("Main.lua", "Logic/Game").</summary>
@@ -309,7 +304,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         LuaStrings.RawGetField(L, -1, "dofile"u8);
         LuaApi.Remove(L, -2);
         LuaStrings.Push(L, fileName);
-        return Protected(L, top, 1, raise: true);
+        return Protected(L, top, 0, 1, raise: true);
     }
 
     /// <summary>
@@ -317,7 +312,11 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     /// Null (after a log line) when there is no such function or the host is closed; a script error
     /// raises <see cref="LuaScriptException"/> after logging.
     /// </summary>
-    public object?[]? CallFunction(string dottedName, params object?[]? args)
+    public object?[]? CallFunction(string dottedName, params object?[]? args) =>
+        CallFunction(dottedName, (ReadOnlySpan<object?>)args);
+
+    /// <summary>The same call; arguments written out at the call site take no array from the heap.</summary>
+    public object?[]? CallFunction(string dottedName, params ReadOnlySpan<object?> args)
     {
         if (!Usable())
         {
@@ -325,14 +324,31 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         IntPtr L = _L;
         int top = LuaApi.lua_gettop(L);
+        var parts = PathParts(L, dottedName);
+        if (parts == null)
+        {
+            return Missing(dottedName);
+        }
+        int n = args.Length;
+        // Handler, globals, one slot per part (the tables stay under the function), the arguments.
+        EnsureStack(L, top + parts.Length + n + 4);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, _tracebackRef);
-        if (!PushByPath(L, dottedName))
+        if (!PushByPath(L, parts))
         {
             LuaApi.lua_settop(L, top);
-            ScriptLog.Warning("Lua function " + dottedName + " does not exist");
-            return null;
+            return Missing(dottedName);
         }
-        return PushArgsAndCall(L, top, args, raise: true);
+        for (int i = 0; i < n; i++)
+        {
+            LuaConvert.PushObject(L, args[i]);
+        }
+        return Protected(L, top, parts.Length, n, raise: true);
+    }
+
+    private static object?[]? Missing(string dottedName)
+    {
+        ScriptLog.Warning("Lua function " + dottedName + " does not exist");
+        return null;
     }
 
     /// <summary>A reference to a function by dotted name, or null when there is none.</summary>
@@ -344,7 +360,13 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
         IntPtr L = _L;
         int top = LuaApi.lua_gettop(L);
-        if (!PushByPath(L, dottedName))
+        var parts = PathParts(L, dottedName);
+        if (parts == null)
+        {
+            return null;
+        }
+        EnsureStack(L, top + parts.Length + 2);
+        if (!PushByPath(L, parts))
         {
             LuaApi.lua_settop(L, top);
             return null;
@@ -406,7 +428,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             LuaConvert.PushObject(L, args![i]);
         }
-        return Protected(L, top, n, raise);
+        return Protected(L, top, 0, n, raise);
     }
 
     // The height the main thread's stack is known to hold outside any call: its base frame only grows
@@ -414,12 +436,17 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     // full native transition. Inside a script call the running frame is a different one: always checked.
     private int _checkedHeight;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void EnsureStack(IntPtr L, int height)
     {
-        if (_depth == 0 && height <= _checkedHeight)
+        if (_depth != 0 || height > _checkedHeight)
         {
-            return;
+            CheckStack(L, height);
         }
+    }
+
+    private void CheckStack(IntPtr L, int height)
+    {
         int top = LuaApi.lua_gettop(L);
         if (LuaApi.lua_checkstack(L, height - top) != 0 && _depth == 0 && height > _checkedHeight)
         {
@@ -427,8 +454,8 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         }
     }
 
-    /// <summary>Stack: [top+1] = traceback handler, then the function and nargs arguments.</summary>
-    private object?[]? Protected(IntPtr L, int top, int nargs, bool raise)
+    /// <summary>Stack: [top+1] = traceback handler, <paramref name="below"/> values the call leaves alone, then the function and nargs arguments.</summary>
+    private object?[]? Protected(IntPtr L, int top, int below, int nargs, bool raise)
     {
         int status;
         var watchdog = Watchdog;
@@ -462,7 +489,8 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             return Fail(L, top, raise);
         }
-        int count = LuaApi.lua_gettop(L) - (top + 1);
+        int first = top + 2 + below;
+        int count = LuaApi.lua_gettop(L) - (first - 1);
         if (count == 0)
         {
             LuaApi.lua_settop(L, top);
@@ -471,7 +499,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         var results = new object?[count];
         for (int i = 0; i < count; i++)
         {
-            results[i] = LuaConvert.ToObject(L, top + 2 + i);
+            results[i] = LuaConvert.ToObject(L, first + i);
         }
         LuaApi.lua_settop(L, top);
         return results;
@@ -503,12 +531,16 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
     private string? _lastPath;
     private int[]? _lastParts;
 
-    private int[]? PathParts(IntPtr L, string dottedName)
+    // Callers mostly pass the same string object again: that needs no hashing.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int[]? PathParts(IntPtr L, string dottedName) =>
+        ReferenceEquals(dottedName, _lastPath) ? _lastParts : FindPathParts(L, dottedName);
+
+    private int[]? FindPathParts(IntPtr L, string dottedName)
     {
-        // Callers mostly pass the same string object again: that needs no hashing.
-        if (ReferenceEquals(dottedName, _lastPath))
+        if (string.IsNullOrEmpty(dottedName))
         {
-            return _lastParts;
+            return null;
         }
         if (_paths.TryGetValue(dottedName, out var parts))
         {
@@ -551,34 +583,24 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         _paths.Clear();
     }
 
-    private bool PushByPath(IntPtr L, string dottedName)
+    /// <summary>
+    /// Pushes the globals, each table on the way, and on top the function; false when a part is not a
+    /// table or the last is not a function. The tables stay: trimming them would cost two more native calls.
+    /// </summary>
+    private static bool PushByPath(IntPtr L, int[] parts)
     {
-        if (string.IsNullOrEmpty(dottedName))
-        {
-            return false;
-        }
-        var parts = PathParts(L, dottedName);
-        if (parts == null)
-        {
-            return false;
-        }
-        // Each table stays on the stack under the next lookup; one trim at the end leaves the function.
         LuaApi.PushGlobals(L);
-        int type = LuaApi.TTable;
-        int found = 0;
-        for (; found < parts.Length && type == LuaApi.TTable; found++)
+        int last = parts.Length - 1;
+        for (int i = 0; i < last; i++)
         {
-            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, parts[found]);
-            type = LuaApi.lua_rawget(L, -2);
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, parts[i]);
+            if (LuaApi.lua_rawget(L, -2) != LuaApi.TTable)
+            {
+                return false;
+            }
         }
-        if (type != LuaApi.TFunction || found != parts.Length)
-        {
-            LuaApi.lua_settop(L, -found - 2);
-            return false;
-        }
-        LuaApi.lua_rotate(L, -found - 1, -found);
-        LuaApi.lua_settop(L, -found - 1);
-        return true;
+        LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, parts[last]);
+        return LuaApi.lua_rawget(L, -2) == LuaApi.TFunction;
     }
 
     // ---- memory -----------------------------------------------------------------------------
@@ -634,7 +656,7 @@ public sealed unsafe class LuaHost : IScriptFrameDriver, IDisposable
         {
             LuaApi.lua_pushnumber(L, a);
         }
-        Protected(L, top, args.Length, raise: false);
+        Protected(L, top, 0, args.Length, raise: false);
     }
 
     // ---- for the binding layer ----------------------------------------------------------

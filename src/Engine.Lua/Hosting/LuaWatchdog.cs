@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Engine.Lua.Interop;
 
 namespace Engine.Lua.Hosting;
@@ -66,9 +67,9 @@ internal sealed class LuaWatchdog : IDisposable
     }
 
     /// <summary>The engine call has ended: no deadline, the main thread runs, every held thread is let go.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Disarm()
     {
-        bool hooked;
         if (_outer.Count == 0 && _currentRef == LuaApi.NoRef)
         {
             // No thread to let go (only this thread changes them). A hook the timer sets after this
@@ -79,6 +80,12 @@ internal sealed class LuaWatchdog : IDisposable
                 return;
             }
         }
+        Release();
+    }
+
+    private void Release()
+    {
+        bool hooked;
         lock (_gate)
         {
             Volatile.Write(ref _armed, 0);

@@ -79,6 +79,16 @@ public class RoleOperationTests : RoleFixture
             Fight.SetFightRolePlayAni(id, "walk", 1f, mode, 0f);
             Assert.Equal(("walk", loop), (skeleton.AnimationName, skeleton.Loop));
             Assert.Equal(0f, Fight.GetFightRoleAniTime(id, "walk"));
+
+            // With data the clip runs on track 0 and the role's clip time is that track's time.
+            skeleton.SkeletonData = Engine.Skeletal.SkeletonData.Parse(System.Text.Encoding.UTF8.GetBytes(
+                """{"bones":[{"name":"root"}],"animations":{"walk":{"duration":1,"bones":{"root":{"rotate":[[0,0],[1,90]]}}}}}"""), "walker");
+            skeleton.AnimationName = "";
+            Fight.SetFightRolePlayAni(id, "walk", 1f, mode, 0f);
+            for (int i = 0; i < 10; i++) Frame(Step);
+            float time = Fight.GetFightRoleAniTime(id, "walk");
+            Assert.InRange(time, 0.15f, 0.25f);
+            Assert.Equal(skeleton.Track0.TrackTime, time);
         }
         finally
         {

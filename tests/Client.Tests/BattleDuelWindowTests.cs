@@ -28,8 +28,7 @@ public class BattleDuelWindowTests
             {
                 for (int x = Math.Max(0, r.X0); x < Math.Min(image.Width, r.X1); x++)
                 {
-                    var c = Raylib_cs.Raylib.GetImageColor(image, x, y);
-                    if (c.R > 120 && c.G < c.R / 2 && c.B < c.R / 2) red++;
+                    if (BattleRolesWindowTests.IsRedFigure(Raylib_cs.Raylib.GetImageColor(image, x, y))) red++;
                 }
             }
             return red;

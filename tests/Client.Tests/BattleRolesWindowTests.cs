@@ -53,6 +53,9 @@ public class BattleRolesWindowTests
     }
 
     /// <summary>Below the HUD's status line and buttons: pixels of the skill camera's clear colour, of ground and of red figures.</summary>
+    /// <summary>The red team's figures, lit or in shade.</summary>
+    internal static bool IsRedFigure(Raylib_cs.Color c) => c.R > 120 && c.G < c.R / 2 && c.B < c.R / 2;
+
     internal static (int Clear, int Ground, int Enemy, int Total) Count(string picture)
     {
         var image = Raylib_cs.Raylib.LoadImage(Path.Combine(AppContext.BaseDirectory, "screenshots", picture));
@@ -67,7 +70,7 @@ public class BattleRolesWindowTests
                     total++;
                     if (Math.Abs(c.R - 31) + Math.Abs(c.G - 13) + Math.Abs(c.B - 51) < 12) clear++;
                     if (c.G > c.R + 25 && c.G > c.B + 25 && c.G < 170) ground++;
-                    if (c.R > 120 && c.G < c.R / 2 && c.B < c.R / 2) enemy++;
+                    if (IsRedFigure(c)) enemy++;
                 }
             }
             return (clear, ground, enemy, total);

@@ -111,7 +111,8 @@ public sealed class Canvas : Component
         float unit = worldHeight / h * scale;
         var ct = cam.Transform;
         rt.Rotation = cam.ViewRotation;
-        rt.LocalScale = new Vector3(unit, unit, unit);
+        // Through a mirrored view the canvas is mirrored too, so it still reads left to right.
+        rt.LocalScale = new Vector3(cam.IsMirrored ? -unit : unit, unit, unit);
         rt.Position = ct.Position + cam.ViewForward * d;
     }
 }

@@ -206,11 +206,20 @@ public class UiSystemTests : UiFixture
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Camera_canvases_fill_the_view_at_their_plane_distance(bool orthographic)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Camera_canvases_fill_the_view_at_their_plane_distance(bool orthographic, bool mirrored)
     {
         var camObject = new SceneObject("GuiCamera");
+        if (mirrored)
+        {
+            // Under a holder mirrored in z the canvas must still fill the view the right way round.
+            var holder = new SceneObject("holder");
+            holder.Transform.LocalScale = new Vector3(1f, 1f, -1f);
+            camObject.Transform.SetParent(holder.Transform, false);
+        }
         var cam = camObject.AddComponent<Camera>();
         cam.Orthographic = orthographic;
         cam.Transform.Position = new Vector3(0, 0, -50);

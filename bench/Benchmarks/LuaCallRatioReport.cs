@@ -14,7 +14,7 @@ internal static class LuaCallRatioReport
 
     public static void Run(string[] args)
     {
-        int rounds = args.Length > 0 && int.TryParse(args[0], out int n) ? n : 40;
+        int rounds = args.Length > 0 && int.TryParse(args[0], out int n) && n > 0 ? n : 40;
         var b = new LuaCallBenchmarks();
         b.Setup();
         var groups = new (string Anchor, (string Name, Action Run)[] Rows)[]

@@ -1,5 +1,6 @@
 using ClientFramework;
 using Engine;
+using Engine.Lua.Hosting;
 
 namespace ClientFramework.Tests;
 
@@ -8,6 +9,7 @@ public class FrameworkFixture : IDisposable
 {
     public FrameworkFixture()
     {
+        CloseLeftoverLua();
         Facade.ResetForTests();
         Host = EngineHost.CreateHeadless();
         GameManagerObject = new SceneObject("GameManager");
@@ -22,5 +24,16 @@ public class FrameworkFixture : IDisposable
     {
         Host.Dispose();
         Facade.ResetForTests();
+        CloseLeftoverLua();
+    }
+
+    // A state opened through the managers (Init, a panel's host) belongs to this test; left open, the next
+    // test's own host would close it with a warning that lands in that test's log.
+    private static void CloseLeftoverLua()
+    {
+        if (LuaHost.Active is { IsOpen: true, IsBusy: false } left)
+        {
+            left.Close();
+        }
     }
 }

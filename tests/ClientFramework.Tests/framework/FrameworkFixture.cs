@@ -29,7 +29,7 @@ public class FrameworkFixture : IDisposable
 
     // A state opened through the managers (Init, a panel's host) belongs to this test; left open, the next
     // test's own host would close it with a warning that lands in that test's log.
-    private static void CloseLeftoverLua()
+    internal static void CloseLeftoverLua()
     {
         if (LuaHost.Active is { IsOpen: true, IsBusy: false } left)
         {

@@ -28,6 +28,7 @@ public abstract class HeadlessTest : IDisposable
         MultiCenterConfig.Instance = null;
         SecuritySettings.Reset();
         Host.Dispose();
+        FrameworkFixture.CloseLeftoverLua();
         Directory.Delete(Root, true);
     }
 }

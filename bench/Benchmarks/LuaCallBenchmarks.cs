@@ -36,6 +36,7 @@ public unsafe class LuaCallBenchmarks
         _host.DoString("function BoundLoop() " + Loop + " end");
         _host.DoString("function BoundCachedLoop() local add = calc.Add local s = 0 for i = 1, 1000 do s = add(calc, s, i) end return s end");
         _host.DoString("Game = {} function Game.Nothing(x) return x end function Game.Tick() end");
+        _host.DoString("function Nothing(x) return x end function Tick() end");
         _boundLoop = _host.GetFunction("BoundLoop")!;
         ClientFramework.Util.CallFunctionHook = (name, args) => _host.CallFunction(name, args);
         _boundCachedLoop = _host.GetFunction("BoundCachedLoop")!;
@@ -113,6 +114,13 @@ public unsafe class LuaCallBenchmarks
     /// <summary>The framework's call by module and function name, through the hook the Lua manager installs.</summary>
     [Benchmark, BenchmarkCategory("ByName")]
     public object? UtilCallMethod() => ClientFramework.Util.CallMethod("Game", "Nothing", 1L);
+
+    /// <summary>The host asked for the anchor's own global name: the same lookup, so the same work.</summary>
+    [Benchmark, BenchmarkCategory("ByName")]
+    public object? CallFunctionGlobalName() => _host.CallFunction("Nothing", 1L);
+
+    [Benchmark, BenchmarkCategory("ByNameNoResults")]
+    public object? CallFunctionGlobalNameNoResults() => _host.CallFunction("Tick");
 
     /// <summary>The same calls of a function without arguments or results.</summary>
     [Benchmark, BenchmarkCategory("ByNameNoResults")]

@@ -66,11 +66,7 @@ public class ButtonSoundPlayTests
     {
         using var f = new SoundFixture();
         TouchEmulation.Enabled = false;
-        var canvas = new SceneObject("Canvas");
-        canvas.AddComponent<RectTransform>();
-        canvas.AddComponent<Canvas>();
-        canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var canvas = UiScene.NewCanvas();
         var button = new SceneObject("Btn", canvas.Transform);
         var rt = button.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero;

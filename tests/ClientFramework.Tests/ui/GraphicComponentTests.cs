@@ -12,26 +12,13 @@ public class GraphicComponentTests : FrameworkFixture
     public GraphicComponentTests()
     {
         TouchEmulation.Enabled = false;
-        _canvas = new SceneObject("Canvas");
-        _canvas.AddComponent<RectTransform>();
-        _canvas.AddComponent<Canvas>();
-        _canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        _canvas = UiScene.NewCanvas();
         Host.RunFrame();
     }
 
     /// <summary>An object whose rect covers screen pixels (x, y) to (x + w, y + h).</summary>
-    SceneObject Box(string name, float x, float y, float w, float h, Transform? parent = null)
-    {
-        var so = new SceneObject(name, parent ?? _canvas.Transform);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        return so;
-    }
+    SceneObject Box(string name, float x, float y, float w, float h, Transform? parent = null) =>
+        UiScene.PixelRect(parent ?? _canvas.Transform, name, x, y, w, h, image: false);
 
     static Texture2D Tex(int w, int h, Func<int, int, byte> alpha, bool readable = true)
     {

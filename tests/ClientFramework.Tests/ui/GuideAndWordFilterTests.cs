@@ -67,11 +67,7 @@ public class GuideStepTests : FrameworkFixture
         _lua.Open();
         _lua.DoString("calls = {} GuideManager = { NextStep = function(id) calls[#calls + 1] = math.type(id) .. ':' .. tostring(id) end }", "setup");
         Util.CallFunctionHook = (name, a) => _lua.CallFunction(name, a);
-        _canvas = new SceneObject("Canvas");
-        _canvas.AddComponent<RectTransform>();
-        _canvas.AddComponent<Canvas>();
-        _canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        _canvas = UiScene.NewCanvas();
         Host.RunFrame();
     }
 

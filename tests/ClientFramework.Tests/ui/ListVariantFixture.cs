@@ -41,11 +41,7 @@ public class ListVariantFixture : FrameworkFixture
         Log.MainThreadMessage += Logs.Add;
         Lua.Open();
         Lua.DoString(Module, "Rec");
-        Canvas = new SceneObject("Canvas");
-        Canvas.AddComponent<RectTransform>().SizeDelta = new Vector2(1280, 720);
-        Canvas.AddComponent<Canvas>();
-        Canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        Canvas = UiScene.NewCanvas(new Vector2(1280, 720));
     }
 
     public override void Dispose()

@@ -38,12 +38,7 @@ public class ListViewFixture : FrameworkFixture
         Log.MainThreadMessage += Logs.Add;
         Lua.Open();
         Lua.DoString(CellModule, "ListCells");
-        Canvas = new SceneObject("Canvas");
-        var crt = Canvas.AddComponent<RectTransform>();
-        crt.SizeDelta = new Vector2(1280, 720);
-        Canvas.AddComponent<Canvas>();
-        Canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        Canvas = UiScene.NewCanvas(new Vector2(1280, 720));
     }
 
     public override void Dispose()

@@ -30,14 +30,7 @@ public class LuaBehaviourTests : PanelFixture
     /// <summary>A control at screen pixels (x, y) of size (w, h) with an image and, when asked, a button.</summary>
     private SceneObject Control(SceneObject parent, string name, float x, float y, float w, float h, bool button = true)
     {
-        var so = new SceneObject(name, parent.Transform);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        so.AddComponent<Image>();
+        var so = UiScene.PixelRect(parent.Transform, name, x, y, w, h);
         if (button)
         {
             so.AddComponent<Button>();

@@ -23,11 +23,7 @@ public class PanelFixture : FrameworkFixture
         AppFacade.Instance.AddManager<LuaManager>(ManagerName.Lua);
         _mgr = AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)!;
         Lua.DoString("calls = {} function rec(...) local t = {} for i = 1, select('#', ...) do local v = select(i, ...) t[#t + 1] = type(v) == 'userdata' and v.name or tostring(v) end calls[#calls + 1] = table.concat(t, ',') end", "setup");
-        CanvasObject = new SceneObject("Canvas");
-        CanvasObject.AddComponent<RectTransform>();
-        CanvasObject.AddComponent<Canvas>();
-        CanvasObject.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        CanvasObject = UiScene.NewCanvas();
         Host.RunFrame();
     }
 
@@ -73,21 +69,8 @@ public class PanelFixture : FrameworkFixture
     protected IEnumerable<string> Noise => LogLines.Entries.Where(e => e.Type != LogType.Log).Select(e => e.Text);
 
     /// <summary>A rectangle at screen pixels (x, y) of size (w, h), bottom-left pivot, with an image.</summary>
-    protected SceneObject Box(string name, float x, float y, float w, float h, Transform? parent = null, bool image = true)
-    {
-        var so = new SceneObject(name, parent ?? CanvasObject.Transform);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        if (image)
-        {
-            so.AddComponent<Image>();
-        }
-        return so;
-    }
+    protected SceneObject Box(string name, float x, float y, float w, float h, Transform? parent = null, bool image = true) =>
+        UiScene.PixelRect(parent ?? CanvasObject.Transform, name, x, y, w, h, image);
 
     protected void Down(float x, float y) { Host.Input.Press(new Vector2(x, y)); Host.RunFrame(); }
 

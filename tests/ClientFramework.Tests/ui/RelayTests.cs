@@ -18,11 +18,7 @@ public class RelayTests : FrameworkFixture
         TouchEmulation.Enabled = false;
         _lua.Open();
         _lua.DoString("calls = {} function rec(...) local t = {} for i = 1, select('#', ...) do t[#t + 1] = tostring((select(i, ...))) end calls[#calls + 1] = table.concat(t, ',') end", "setup");
-        _canvas = new SceneObject("Canvas");
-        _canvas.AddComponent<RectTransform>();
-        _canvas.AddComponent<Canvas>();
-        _canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        _canvas = UiScene.NewCanvas();
         Host.RunFrame();
     }
 
@@ -48,18 +44,8 @@ public class RelayTests : FrameworkFixture
     }
 
     /// <summary>An image at screen pixels (x, y) of size (w, h) under the canvas.</summary>
-    private SceneObject Box(string name, float x, float y, float w, float h)
-    {
-        var so = new SceneObject(name, _canvas.Transform);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        so.AddComponent<Image>();
-        return so;
-    }
+    private SceneObject Box(string name, float x, float y, float w, float h) =>
+        UiScene.PixelRect(_canvas.Transform, name, x, y, w, h);
 
     private void Pointer(params string[] steps)
     {

@@ -17,11 +17,7 @@ public class UiFixture : FrameworkFixture
         TouchEmulation.Enabled = false;
         Lua.Open();
         Lua.DoString("calls = {} function rec(tag, ...) local t = { tag } for i = 1, select('#', ...) do local v = select(i, ...) t[#t + 1] = type(v) == 'table' and tostring(v.k) or (v ~= nil and v.name or tostring(v)) end t[#t + 1] = '@' .. Time.frameCount calls[#calls + 1] = table.concat(t, ' ') end", "setup");
-        CanvasObject = new SceneObject("Canvas");
-        CanvasObject.AddComponent<RectTransform>();
-        CanvasObject.AddComponent<Canvas>();
-        CanvasObject.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        CanvasObject = UiScene.NewCanvas();
         Host.RunFrame();
     }
 
@@ -55,18 +51,8 @@ public class UiFixture : FrameworkFixture
     protected static int FrameOf(string call) => int.Parse(call[(call.LastIndexOf('@') + 1)..], CultureInfo.InvariantCulture);
 
     /// <summary>An image at screen pixels (x, y) of size (w, h), bottom-left pivot.</summary>
-    protected SceneObject Box(string name, float x, float y, float w, float h, Transform? parent = null)
-    {
-        var so = new SceneObject(name, parent ?? CanvasObject.Transform);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        so.AddComponent<Image>();
-        return so;
-    }
+    protected SceneObject Box(string name, float x, float y, float w, float h, Transform? parent = null) =>
+        UiScene.PixelRect(parent ?? CanvasObject.Transform, name, x, y, w, h);
 
     protected void Down(float x, float y) { Host.Input.Press(new Vector2(x, y)); Host.RunFrame(); }
 

@@ -34,11 +34,7 @@ public class LoopListFixture : FrameworkFixture
         TouchEmulation.Enabled = false;
         Lua.Open();
         Lua.DoString(Module, "LoopCells");
-        Canvas = new SceneObject("Canvas");
-        Canvas.AddComponent<RectTransform>().SizeDelta = new Vector2(1280, 720);
-        Canvas.AddComponent<Canvas>();
-        Canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        Canvas = UiScene.NewCanvas(new Vector2(1280, 720));
     }
 
     public override void Dispose()

@@ -22,11 +22,7 @@ public class ScrollHelpersFixture : FrameworkFixture
         TouchEmulation.Enabled = false;
         Lua.Open();
         Lua.DoString(Module, "Hooks");
-        Canvas = new SceneObject("Canvas");
-        Canvas.AddComponent<RectTransform>().SizeDelta = new Vector2(1280, 720);
-        Canvas.AddComponent<Canvas>();
-        Canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        Canvas = UiScene.NewCanvas(new Vector2(1280, 720));
     }
 
     public override void Dispose()

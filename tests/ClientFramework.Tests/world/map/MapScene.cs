@@ -27,11 +27,7 @@ public abstract class MapScene : ExposureFixture
         Screen.Resize(1280, 720);
         TouchEmulation.Enabled = false;
         Util.CallFunctionHook = (name, a) => Lua.CallFunction(name, a);
-        Canvas = new SceneObject("Canvas");
-        Canvas.AddComponent<RectTransform>();
-        Canvas.AddComponent<Canvas>();
-        Canvas.AddComponent<CanvasRaycaster>();
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        Canvas = UiScene.NewCanvas();
         MapBehavior.Random = new EngineRandom(11);
         FSMAgent.Random = new EngineRandom(12);
         var map = new SceneObject("Map");
@@ -99,18 +95,8 @@ public abstract class MapScene : ExposureFixture
     }
 
     /// <summary>A raycast-target panel over screen pixels (x, y) to (x + w, y + h).</summary>
-    protected SceneObject UiBox(string name, float x, float y, float w, float h)
-    {
-        var so = new SceneObject(name, Canvas.Transform);
-        var rt = so.AddComponent<RectTransform>();
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.Zero;
-        rt.Pivot = Vector2.Zero;
-        rt.SizeDelta = new Vector2(w, h);
-        rt.AnchoredPosition = new Vector2(x, y);
-        so.AddComponent<Image>();
-        return so;
-    }
+    protected SceneObject UiBox(string name, float x, float y, float w, float h) =>
+        UiScene.PixelRect(Canvas.Transform, name, x, y, w, h);
 
     /// <summary>A tappable object on the "Role" layer: a 2 × 2 × 2 box at (x, y).</summary>
     protected static SceneObject RoleBox(string name, float x, float y)
